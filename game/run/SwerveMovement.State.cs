@@ -1,0 +1,10 @@
+using Ringrise.Platform.Scene;
+
+namespace Ringrise.Game.Run;
+
+// Class-level run state: read and written by name from anywhere in the game. The class's creation handler
+// resets its share when the level scene loads; fields that no handler resets carry over for the life of the process.
+public partial class SwerveMovement : Component
+{
+    public static float swerveSpeed = 0.5f;
+}

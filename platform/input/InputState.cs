@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Ringrise.Platform.Input;
+
+/// <summary>What an input device reports for one frame.</summary>
+public struct InputFrame
+{
+    /// <summary>The primary pointer (touch or primary mouse button) is down.</summary>
+    public bool PointerDown;
+
+    /// <summary>Pointer position in window pixels, origin top left.</summary>
+    public Vector2 PointerPosition;
+
+    /// <summary>The "Horizontal" axis, −1 … 1.</summary>
+    public float Horizontal;
+
+    /// <summary>The pointer was lost while held (focus lost, touch cancelled): report a release.</summary>
+    public bool PointerCancelled;
+}
+
+/// <summary>Where the engine gets input each frame: the window, a script, a replay or a bot.</summary>
+public interface IInputSource
+{
+    /// <summary>Input for the frame about to run.</summary>
+    InputFrame Read();
+}
+
+/// <summary>
+/// The engine's input for the current frame, read once at the start of the frame: pointer pressed this frame,
+/// held, released this frame, position, and named axes.
+/// </summary>
+public sealed class InputState
+{
+    private bool _wasDown;
+
+    /// <summary>The pointer went down in this frame.</summary>
+    public bool PointerPressed { get; private set; }
+
+    /// <summary>The pointer is down and was already down last frame.</summary>
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>The pointer went up (or was lost) in this frame.</summary>
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>The pointer is down in this frame (pressed or held).</summary>
+    public bool PointerDown => PointerPressed || PointerHeld;
+
+    /// <summary>Pointer position in window pixels.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Whether several touches may reach the game at once. The game switches it off; the desktop has one pointer anyway.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>The value of a named axis; only "Horizontal" exists, any other name reads 0.</summary>
+    public float GetAxis(string name) => name == "Horizontal" ? Horizontal : 0f;
+
+    public float Horizontal { get; private set; }
+
+    internal void Update(in InputFrame frame)
+    {
+        var down = frame.PointerDown && !frame.PointerCancelled;
+        PointerPressed = down && !_wasDown;
+        PointerHeld = down && _wasDown;
+        PointerReleased = !down && _wasDown;
+        PointerPosition = frame.PointerPosition;
+        Horizontal = Math.Clamp(float.IsFinite(frame.Horizontal) ? frame.Horizontal : 0f, -1f, 1f);
+        _wasDown = down;
+    }
+}
+
+/// <summary>No input at all: headless runs without a bot.</summary>
+public sealed class NoInput : IInputSource
+{
+    public InputFrame Read() => default;
+}

@@ -1,0 +1,117 @@
+namespace Ringrise.Platform.Scene;
+
+/// <summary>A named set of root objects that one <see cref="Engine"/> runs.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = [];
+
+    public Scene(string name) => Name = name;
+
+    public string Name { get; }
+
+    /// <summary>The engine running this scene; null until the scene is made current.</summary>
+    public Engine? Engine { get; internal set; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Adds a root object (with its subtree) to the scene.</summary>
+    public SceneObject Add(SceneObject root)
+    {
+        if (root.Parent is not null)
+        {
+            throw new ArgumentException($"'{root.Name}' has a parent; add its root instead.", nameof(root));
+        }
+
+        if (!_roots.Contains(root))
+        {
+            _roots.Add(root);
+        }
+
+        Adopt(root);
+        return root;
+    }
+
+    /// <summary>The object at a slash-separated path from a root, for example "Canvas/LevelLabel".</summary>
+    public SceneObject? Find(string path)
+    {
+        var slash = path.IndexOf('/', StringComparison.Ordinal);
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var root in _roots)
+        {
+            if (root.Name == rootName)
+            {
+                return slash < 0 ? root : root.FindPath(path[(slash + 1)..]);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every object of the scene, depth first.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<SceneObject>();
+        for (var i = _roots.Count - 1; i >= 0; i--)
+        {
+            stack.Push(_roots[i]);
+        }
+
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            var children = o.Transform.Children;
+            for (var i = children.Count - 1; i >= 0; i--)
+            {
+                stack.Push(children[i].Object);
+            }
+        }
+    }
+
+    internal void RemoveRoot(SceneObject root) => _roots.Remove(root);
+
+    /// <summary>Makes <paramref name="o"/> and its subtree members of this scene and tells the engine about their components.</summary>
+    internal void Adopt(SceneObject o)
+    {
+        if (o.Parent is null && !_roots.Contains(o))
+        {
+            _roots.Add(o);
+        }
+        else if (o.Parent is not null)
+        {
+            _roots.Remove(o);
+        }
+
+        SetSceneRecursive(o);
+        o.RefreshActive();
+    }
+
+    private void SetSceneRecursive(SceneObject o)
+    {
+        if (o.Scene != this)
+        {
+            o.Scene = this;
+            foreach (var c in o.Components)
+            {
+                Engine?.OnComponentAdded(c);
+            }
+        }
+
+        foreach (var child in o.Transform.Children)
+        {
+            SetSceneRecursive(child.Object);
+        }
+    }
+
+    internal void AttachEngine(Engine engine)
+    {
+        Engine = engine;
+        foreach (var o in AllObjects())
+        {
+            foreach (var c in o.Components)
+            {
+                engine.OnComponentAdded(c);
+            }
+        }
+    }
+}

@@ -1,0 +1,210 @@
+using System.Numerics;
+
+namespace Ringrise.Platform.Scene;
+
+/// <summary>Whether a move is given in world axes or in the object's own (local) axes.</summary>
+public enum Space
+{
+    World,
+    Self,
+}
+
+/// <summary>
+/// Placement of a <see cref="SceneObject"/>: local position, rotation and scale relative to its parent.
+/// World values are derived and cached; a change to any local value invalidates this transform and
+/// every descendant, so a read after many writes recomputes once.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _dirty = true;
+
+    internal Transform(SceneObject owner) => Object = owner;
+
+    /// <summary>The object this transform places.</summary>
+    public SceneObject Object { get; }
+
+    /// <summary>The parent transform, or null for a root object.</summary>
+    public Transform? Parent { get; private set; }
+
+    /// <summary>Child transforms in the order they were attached.</summary>
+    public IReadOnlyList<Transform> Children => _children;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Invalidate();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = Quaternion.Normalize(value);
+            Invalidate();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>Local-to-world matrix (row-vector convention of System.Numerics: v' = v × M).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld;
+        }
+    }
+
+    /// <summary>World position; setting it moves the object so that its world position is the value.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            Refresh();
+            return _localToWorld.Translation;
+        }
+        set
+        {
+            if (Parent is null)
+            {
+                LocalPosition = value;
+                return;
+            }
+
+            Matrix4x4.Invert(Parent.LocalToWorld, out var toParent);
+            LocalPosition = Vector3.Transform(value, toParent);
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get
+        {
+            Refresh();
+            return _worldRotation;
+        }
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    /// <summary>World scale as the product of the scales up the hierarchy (ignores shear from rotated parents).</summary>
+    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+
+    /// <summary>Moves the object by <paramref name="delta"/> in world axes or in its own rotated axes.</summary>
+    public void Translate(Vector3 delta, Space space = Space.Self)
+    {
+        if (space == Space.World)
+        {
+            Position += delta;
+        }
+        else
+        {
+            Position += Vector3.Transform(delta, Rotation);
+        }
+    }
+
+    /// <summary>Turns the object by a rotation given in world axes.</summary>
+    public void RotateWorld(Quaternion rotation) => Rotation = Quaternion.Normalize(rotation * Rotation);
+
+    /// <summary>Attaches this transform under <paramref name="parent"/> (null for root), keeping its local values.</summary>
+    public void SetParent(Transform? parent)
+    {
+        if (parent == Parent)
+        {
+            return;
+        }
+
+        for (var p = parent; p is not null; p = p.Parent)
+        {
+            if (p == this)
+            {
+                throw new ArgumentException($"'{Object.Name}' cannot be parented under its own descendant.", nameof(parent));
+            }
+        }
+
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        Invalidate();
+        Object.OnParentChanged();
+    }
+
+    /// <summary>Removes this transform from its parent without any activation changes (used when destroying).</summary>
+    internal void Detach()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+        Invalidate();
+    }
+
+    /// <summary>The direct child with this name, or null.</summary>
+    public Transform? Find(string name)
+    {
+        foreach (var child in _children)
+        {
+            if (child.Object.Name == name)
+            {
+                return child;
+            }
+        }
+
+        return null;
+    }
+
+    private void Invalidate()
+    {
+        // A clean transform always has clean ancestors, so a dirty one has only dirty descendants.
+        if (_dirty)
+        {
+            return;
+        }
+
+        _dirty = true;
+        foreach (var child in _children)
+        {
+            child.Invalidate();
+        }
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+
+        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (Parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * Parent.LocalToWorld;
+            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+        }
+
+        _dirty = false;
+    }
+}

@@ -1,0 +1,86 @@
+namespace Ringrise.Platform.Services;
+
+/// <summary>Settings held in memory only: tests and runs that must not touch the player's files.</summary>
+public sealed class MemorySettings : IStoredSettings
+{
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, int> Values => _values;
+
+    /// <summary>Counts <see cref="Flush"/> calls that had changes to write.</summary>
+    public int Writes { get; private set; }
+
+    private bool _dirty;
+
+    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value)
+    {
+        _values[key] = value;
+        _dirty = true;
+    }
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void Flush()
+    {
+        if (_dirty)
+        {
+            Writes++;
+            _dirty = false;
+        }
+    }
+}
+
+/// <summary>Remembers every preset asked for, in order.</summary>
+public sealed class RecordingHaptics : IHaptics
+{
+    public List<HapticPreset> Played { get; } = [];
+
+    public void Play(HapticPreset preset) => Played.Add(preset);
+}
+
+/// <summary>Remembers every report, in order, as the line the analytics file would get.</summary>
+public sealed class RecordingAnalytics : IAnalytics
+{
+    public List<AnalyticsReport> Reports { get; } = [];
+
+    public void LevelStart(string level) => Reports.Add(new AnalyticsReport("level_start", level, null, null));
+
+    public void LevelFinish(bool success, float score, string level) => Reports.Add(new AnalyticsReport("level_finish", level, success, score));
+}
+
+/// <summary>One analytics report.</summary>
+public sealed record AnalyticsReport(string Event, string Level, bool? Success, float? Score);
+
+/// <summary>Remembers every sound asked for; plays nothing.</summary>
+public sealed class RecordingAudio : IAudioOutput
+{
+    public List<string> Played { get; } = [];
+
+    public void Play(string clip, float volume) => Played.Add(clip);
+}
+
+/// <summary>Frame timing that records its settings and waits by advancing a manual clock: pacing runs instantly in tests.</summary>
+public sealed class RecordingFrameTiming(Time.ManualClock? clock = null) : IFrameTiming
+{
+    public int ScreenSleepTimeout { get; private set; }
+
+    public int VSyncCount { get; private set; } = 1;
+
+    public int TargetFrameRate { get; private set; } = -1;
+
+    public List<int> Sleeps { get; } = [];
+
+    public void SetScreenSleepTimeout(int seconds) => ScreenSleepTimeout = seconds;
+
+    public void SetVSyncCount(int count) => VSyncCount = count;
+
+    public void SetTargetFrameRate(int framesPerSecond) => TargetFrameRate = framesPerSecond;
+
+    public void Sleep(int milliseconds)
+    {
+        Sleeps.Add(milliseconds);
+        clock?.Advance(milliseconds / 1000.0);
+    }
+}

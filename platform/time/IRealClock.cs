@@ -1,0 +1,25 @@
+using System.Diagnostics;
+
+namespace Ringrise.Platform.Time;
+
+/// <summary>Real time since start, in seconds, with double precision so long sessions keep sub-microsecond resolution.</summary>
+public interface IRealClock
+{
+    double Seconds { get; }
+}
+
+/// <summary>The machine's monotonic clock.</summary>
+public sealed class StopwatchClock : IRealClock
+{
+    private readonly long _start = Stopwatch.GetTimestamp();
+
+    public double Seconds => (Stopwatch.GetTimestamp() - _start) / (double)Stopwatch.Frequency;
+}
+
+/// <summary>A clock that moves only when told to: deterministic runs and tests.</summary>
+public sealed class ManualClock : IRealClock
+{
+    public double Seconds { get; set; }
+
+    public void Advance(double seconds) => Seconds += seconds;
+}
