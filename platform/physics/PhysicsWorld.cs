@@ -1,11 +1,27 @@
+using System.Numerics;
 using Ringrise.Platform.Scene;
 
 namespace Ringrise.Platform.Physics;
 
-/// <summary>The physics world of one engine: fixed steps and trigger reports.</summary>
+/// <summary>The physics world of one engine: fixed steps, trigger reports and queries.</summary>
 public sealed class PhysicsWorld
 {
     internal PhysicsWorld(Engine engine) => _ = engine;
+
+    /// <summary>Rigid bodies alive in the world now.</summary>
+    public int BodyCount => 0;
+
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the colliders that overlap a sphere and returns how many.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        _ = center;
+        _ = radius;
+        return 0;
+    }
 
     /// <summary>Advances the world by one fixed step.</summary>
     internal void Step(float dt) => _ = dt;
@@ -19,10 +35,4 @@ public sealed class PhysicsWorld
     internal void Clear()
     {
     }
-}
-
-/// <summary>A collision shape on an object; a trigger volume when <see cref="IsTrigger"/> is set.</summary>
-public abstract class Collider : Component
-{
-    public bool IsTrigger;
 }

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ringrise.Platform.Input;
 using Ringrise.Platform.Physics;
+using Ringrise.Platform.Render;
 using Ringrise.Platform.Services;
 using Ringrise.Platform.Time;
 
@@ -41,6 +42,9 @@ public sealed class EngineOptions
     public IAudioOutput Audio { get; init; } = new RecordingAudio();
 
     public IFrameTiming FrameTiming { get; init; } = new RecordingFrameTiming();
+
+    /// <summary>Materials and meshes found by path.</summary>
+    public AssetLibrary Assets { get; init; } = new();
 
     /// <summary>Most fixed steps one frame may run; a longer hitch drops the rest instead of spiralling.</summary>
     public int MaxStepsPerFrame { get; init; } = 5;
@@ -89,6 +93,11 @@ public sealed partial class Engine
     public InputState Input { get; } = new();
 
     public PhysicsWorld Physics { get; }
+
+    /// <summary>What the window host draws.</summary>
+    public RenderWorld Graphics { get; } = new();
+
+    public AssetLibrary Assets => _options.Assets;
 
     public TimedCalls TimedCalls { get; }
 
@@ -429,6 +438,7 @@ public sealed partial class Engine
         }
 
         Physics.Clear();
+        Graphics.Clear();
         _frame.Clear();
         _late.Clear();
         _physicsStep.Clear();

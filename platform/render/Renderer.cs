@@ -1,0 +1,99 @@
+using Ringrise.Platform.Scene;
+
+namespace Ringrise.Platform.Render;
+
+/// <summary>
+/// Draws a mesh with a list of materials: the mesh once per material, in list order, so materials appended after
+/// the object's own (an outline's mask and fill) draw it again.
+/// </summary>
+public abstract class Renderer : Component, ISlotted
+{
+    [SceneField]
+    private Material[] _materials = [];
+
+    private Material? _instance;
+
+    public abstract Mesh? Mesh { get; }
+
+    /// <summary>A copy of the current material list.</summary>
+    public Material[] Materials
+    {
+        get => (Material[])_materials.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _materials = (Material[])value.Clone();
+        }
+    }
+
+    /// <summary>The material list without copying, for drawing.</summary>
+    public ReadOnlySpan<Material> MaterialsView => _materials;
+
+    /// <summary>The first material, shared with every renderer that uses it.</summary>
+    public Material? SharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var list = Materials;
+            if (list.Length == 0)
+            {
+                list = [value];
+            }
+            else
+            {
+                list[0] = value;
+            }
+
+            _materials = list;
+        }
+    }
+
+    /// <summary>
+    /// This renderer's own copy of its first material, made on first use, so changing it changes nothing else.
+    /// Null when the renderer has no material.
+    /// </summary>
+    public Material? Material
+    {
+        get
+        {
+            var first = SharedMaterial;
+            if (first is null || ReferenceEquals(first, _instance))
+            {
+                return first;
+            }
+
+            _instance = first.Clone();
+            _instance.Name = first.Name + " (Instance)";
+            SharedMaterial = _instance;
+            return _instance;
+        }
+    }
+
+    int ISlotted.Slot { get; set; } = -1;
+
+    
+
+    protected internal override void Enabled() => Engine.Graphics.Renderers.Add(this);
+
+    protected internal override void Disabled() => Engine.Graphics.Renderers.Remove(this);
+
+    protected internal override void Destroyed() => _instance?.Destroy();
+}
+
+/// <summary>Draws the mesh of the <see cref="StaticMesh"/> on its object.</summary>
+public sealed class ModelRenderer : Renderer
+{
+    private StaticMesh? _source;
+
+    public override Mesh? Mesh => (_source ??= Object.GetComponent<StaticMesh>())?.Mesh;
+}
+
+/// <summary>Draws a bone-deformed mesh; the game never smooths these.</summary>
+public sealed class SkinnedRenderer : Renderer
+{
+    public Mesh? SkinnedMesh;
+
+    public override Mesh? Mesh => SkinnedMesh;
+}

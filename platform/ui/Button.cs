@@ -1,0 +1,53 @@
+using System.Reflection;
+using Microsoft.Extensions.Logging;
+using Ringrise.Platform.Render;
+using Ringrise.Platform.Scene;
+
+namespace Ringrise.Platform.Ui;
+
+/// <summary>
+/// A pressable rectangle bound by name to a public method without arguments of a component in the scene.
+/// The window host calls <see cref="Click"/> when the pointer is released inside it after pressing inside it.
+/// </summary>
+public sealed class Button : UiElement
+{
+    public Component? Target;
+
+    public string Method = "";
+
+    public Color Color = Color.White;
+
+    public float CornerRadius = 24f;
+
+    private Action? _bound;
+
+    /// <summary>Set by the window host while the pointer is over the button, for hover feedback.</summary>
+    public bool IsHovered { get; set; }
+
+    /// <summary>Set by the window host while the pointer is held on the button.</summary>
+    public bool IsPressed { get; set; }
+
+    /// <summary>Runs the bound method, as a handler: a failure is logged and counted.</summary>
+    public void Click()
+    {
+        if (!IsRunning || _bound is null)
+        {
+            return;
+        }
+
+        Engine.Invoke(this, _ => _bound(), "Click");
+    }
+
+    protected internal override void Created()
+    {
+        var method = Target?.GetType().GetMethod(Method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
+        if (Target is null || method is null)
+        {
+            Engine.CountError();
+            Engine.Log.LogError("Button '{Path}' is bound to '{Method}', which {Target} does not have.", Object.Path, Method, Target?.GetType().Name ?? "a missing target");
+            return;
+        }
+
+        _bound = method.CreateDelegate<Action>(Target);
+    }
+}

@@ -1,0 +1,37 @@
+using System.Numerics;
+using Ringrise.Platform.Scene;
+
+namespace Ringrise.Platform.Ui;
+
+/// <summary>
+/// Root of an interface: a portrait surface of reference size 1080 × 1920, scaled to fit the window. Its
+/// descendants' <see cref="UiElement"/>s are drawn in hierarchy order, so later siblings draw on top.
+/// </summary>
+public sealed class Canvas : Component, ISlotted
+{
+    public const float ReferenceWidth = 1080f;
+
+    public const float ReferenceHeight = 1920f;
+
+    /// <summary>Canvases with a higher order draw on top.</summary>
+    public int SortOrder;
+
+    int ISlotted.Slot { get; set; } = -1;
+
+    public static UiRect Bounds => new(0, 0, ReferenceWidth, ReferenceHeight);
+
+    /// <summary>
+    /// The uniform scale and offset that fit the reference canvas inside a window of the given size, so that
+    /// window pixel = offset + canvas unit × scale.
+    /// </summary>
+    public static (float Scale, Vector2 Offset) FitTo(float windowWidth, float windowHeight)
+    {
+        var scale = MathF.Min(windowWidth / ReferenceWidth, windowHeight / ReferenceHeight);
+        var offset = new Vector2((windowWidth - (ReferenceWidth * scale)) / 2, (windowHeight - (ReferenceHeight * scale)) / 2);
+        return (scale, offset);
+    }
+
+    protected internal override void Enabled() => Engine.Graphics.Canvases.Add(this);
+
+    protected internal override void Disabled() => Engine.Graphics.Canvases.Remove(this);
+}
