@@ -1,0 +1,44 @@
+using Ringrise.Platform.Scene;
+using Ringrise.Platform.Time;
+
+namespace Ringrise.Desktop.Headless;
+
+/// <summary>
+/// Runs deterministic frames without a window: a fixed number of frames, or a number of runs of the level scene
+/// (a run ends when the level scene is loaded again).
+/// </summary>
+public sealed class HeadlessSession(Engine engine, RunObserver runs)
+{
+    /// <summary>Hard stop for a session of runs, well past what every run stalling would take.</summary>
+    private const int FramesPerRunLimit = RunObserver.StallFrames + 600;
+
+    public int FramesRun { get; private set; }
+
+    /// <summary>Runs exactly <paramref name="frames"/> frames.</summary>
+    public void RunFrames(int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="count"/> runs have ended, or <paramref name="stop"/> says so.</summary>
+    public IReadOnlyList<RunRecord> RunRuns(int count, Func<bool>? stop = null)
+    {
+        var limit = (long)count * FramesPerRunLimit;
+        while (runs.Runs.Count < count && FramesRun < limit && stop?.Invoke() != true)
+        {
+            Step();
+        }
+
+        var all = runs.Finish();
+        return all.Count > count ? all.Take(count).ToList() : all;
+    }
+
+    private void Step()
+    {
+        engine.RunFrame(GameTime.DeterministicDelta);
+        FramesRun++;
+    }
+}
