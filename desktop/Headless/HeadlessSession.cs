@@ -1,3 +1,5 @@
+using Ringrise.Game.Balls;
+using Ringrise.Game.Run;
 using Ringrise.Platform.Scene;
 using Ringrise.Platform.Time;
 

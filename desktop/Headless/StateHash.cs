@@ -1,4 +1,6 @@
 using System.Numerics;
+using Ringrise.Game.Balls;
+using Ringrise.Game.Run;
 using Ringrise.Platform.Scene;
 
 namespace Ringrise.Desktop.Headless;
