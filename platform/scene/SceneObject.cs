@@ -184,10 +184,19 @@ public sealed class SceneObject
 
     internal void OnParentChanged()
     {
-        var scene = Parent?.Scene;
-        if (scene is not null && Scene != scene)
+        var parent = Parent;
+        if (parent is null)
         {
-            scene.Adopt(this);
+            // Back to the top: it must be a root of its scene, or the scene would lose track of it.
+            Scene?.Adopt(this);
+        }
+        else
+        {
+            Scene?.RemoveRoot(this);
+            if (parent.Scene is { } scene && Scene != scene)
+            {
+                scene.Adopt(this);
+            }
         }
 
         RefreshActive();
