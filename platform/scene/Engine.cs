@@ -330,6 +330,13 @@ public sealed partial class Engine
                 continue;
             }
 
+            c.CreationQueued = false;
+            if (!c.IsEnabled || !c.Object.ActiveInHierarchy)
+            {
+                // Switched off again before its creation came up: it is created on its next activation.
+                continue;
+            }
+
             c.IsCreated = true;
             Guard(c, "Created", static x => x.Created());
             if (!c.IsDestroyed && c.IsEnabled && c.Object.ActiveInHierarchy && !c.IsRunning)
