@@ -7,7 +7,7 @@ using GameScene = Ringrise.Platform.Scene.Scene;
 namespace Ringrise.Platform.Tests;
 
 /// <summary>A fresh engine with one running scene, a manual clock, scripted input and a logger that keeps every line.</summary>
-internal sealed class TestWorld
+public sealed class TestWorld
 {
     public TestWorld(ISceneSource? scenes = null, string sceneName = "Test")
     {
@@ -51,7 +51,7 @@ internal sealed class TestWorld
 }
 
 /// <summary>Keeps every logged line, with its level, for assertions.</summary>
-internal sealed class ListLogger : ILogger
+public sealed class ListLogger : ILogger
 {
     public List<(LogLevel Level, string Text)> Lines { get; } = [];
 
@@ -67,7 +67,7 @@ internal sealed class ListLogger : ILogger
 }
 
 /// <summary>Writes each handler it hears, as "name.Handler", into a shared journal.</summary>
-internal class Recorder : Component
+public class Recorder : Component
 {
     public List<string> Journal = [];
 
