@@ -41,6 +41,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>How often the object stopped being active in the hierarchy; routines end at the first one after their start.</summary>
+    internal int Deactivations { get; private set; }
+
     public SceneObject? Parent => Transform.Parent?.Object;
 
     /// <summary>The path of names from the root, for example "Canvas/GameOverPanel".</summary>
@@ -212,6 +215,10 @@ public sealed class SceneObject
         }
 
         ActiveInHierarchy = active;
+        if (!active)
+        {
+            Deactivations++;
+        }
 
         // Index loops: an Enabled handler may add components or children.
         for (var i = 0; i < _components.Count; i++)

@@ -31,8 +31,12 @@ public sealed class GameTime
     /// <summary>Frames completed so far.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Counts frames begun: the frame in progress, or between frames the one that just ended.</summary>
+    internal long CurrentFrame { get; private set; }
+
     internal void BeginFrame(float unscaledDelta)
     {
+        CurrentFrame++;
         Delta = unscaledDelta * TimeScale;
         ScaledTime += Delta;
     }
