@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 
 namespace Ringrise.Platform.Scene;
@@ -208,13 +209,13 @@ public sealed partial class SceneFileLoader
         site = site.AtObject(path);
         CheckKeys(e, ObjectKeys, site, "object");
 
-        var active = !e.TryGetProperty("active", out var activeElement) || (bool)ReadValue(activeElement, typeof(bool), site.AtField("active"), scope, null)!;
-        var o = new SceneObject(name, active);
+        var o = new SceneObject(name);
         if (scope.OneTree)
         {
             scope.Root ??= o;
         }
-        ApplyCommon(o, e, site, scope);
+
+        ReadPlacement(e, site, scope).ApplyTo(o);
 
         if (e.TryGetProperty("components", out var components))
         {
@@ -253,8 +254,15 @@ public sealed partial class SceneFileLoader
             nameOverride = ReadName(e, site, index);
         }
 
-        site = site.AtObject(parentPath is null ? nameOverride ?? include : parentPath + "/" + (nameOverride ?? include));
+        if (nameOverride is not null)
+        {
+            site = site.AtObject(parentPath is null ? nameOverride : parentPath + "/" + nameOverride);
+        }
+
         CheckKeys(e, IncludeKeys, site, "include");
+
+        // The entry's own values override the template's; read them first so their errors name this file.
+        var placement = ReadPlacement(e, site, scope);
         site = site.AtField("include");
         if (_contentRoot is null)
         {
@@ -292,41 +300,40 @@ public sealed partial class SceneFileLoader
         session.IncludeStack.Add(full);
         var o = BuildEntry(root, new FileScope(display, oneTree: true, session), parentPath, session, nameOverride, index);
         session.IncludeStack.RemoveAt(session.IncludeStack.Count - 1);
-
-        // The entry's own values override the template's, as written in the including file.
-        var entrySite = new SceneLoadSite(scope.File, o.Path);
-        if (e.TryGetProperty("active", out var activeElement))
-        {
-            o.SetActive((bool)ReadValue(activeElement, typeof(bool), entrySite.AtField("active"), scope, null)!);
-        }
-
-        ApplyCommon(o, e, entrySite, scope);
+        placement.ApplyTo(o);
         return o;
     }
 
     /// <summary>Tag and transform values, shared by object entries and include overrides.</summary>
-    private void ApplyCommon(SceneObject o, JsonElement e, SceneLoadSite site, FileScope scope)
+    private Placement ReadPlacement(JsonElement e, SceneLoadSite site, FileScope scope)
     {
-        if (e.TryGetProperty("tag", out var tag))
+        var placement = new Placement();
+        if (e.TryGetProperty("active", out var active))
         {
-            o.Tag = (string?)ReadValue(tag, typeof(string), site.AtField("tag"), scope, null) ?? "";
+            placement.Active = (bool)ReadValue(active, typeof(bool), site.AtField("active"), scope, null)!;
         }
 
-        var t = o.Transform;
+        if (e.TryGetProperty("tag", out var tag))
+        {
+            placement.Tag = (string?)ReadValue(tag, typeof(string), site.AtField("tag"), scope, null) ?? "";
+        }
+
         if (e.TryGetProperty("position", out var position))
         {
-            t.LocalPosition = (System.Numerics.Vector3)ReadValue(position, typeof(System.Numerics.Vector3), site.AtField("position"), scope, null)!;
+            placement.Position = (Vector3)ReadValue(position, typeof(Vector3), site.AtField("position"), scope, null)!;
         }
 
         if (e.TryGetProperty("rotation", out var rotation))
         {
-            t.LocalRotation = (System.Numerics.Quaternion)ReadValue(rotation, typeof(System.Numerics.Quaternion), site.AtField("rotation"), scope, null)!;
+            placement.Rotation = (Quaternion)ReadValue(rotation, typeof(Quaternion), site.AtField("rotation"), scope, null)!;
         }
 
         if (e.TryGetProperty("scale", out var scale))
         {
-            t.LocalScale = (System.Numerics.Vector3)ReadValue(scale, typeof(System.Numerics.Vector3), site.AtField("scale"), scope, null)!;
+            placement.Scale = (Vector3)ReadValue(scale, typeof(Vector3), site.AtField("scale"), scope, null)!;
         }
+
+        return placement;
     }
 
     private void BuildComponent(SceneObject o, JsonElement c, SceneLoadSite site, FileScope scope, int index)
@@ -344,7 +351,7 @@ public sealed partial class SceneFileLoader
 
         var typeName = typeElement.GetString()!;
         site = site.AtComponent(typeName);
-        var component = _registry.Create(typeName) ?? throw site.Error($"unknown component type {SceneLoadSite.Quote(typeName)}");
+        var component = _registry.Create(typeName) ?? throw site.AtField("type").Error($"unknown component type {SceneLoadSite.Quote(typeName)}");
         CheckKeys(c, ComponentKeys, site, "component");
         if (c.TryGetProperty("enabled", out var enabled))
         {
@@ -466,6 +473,49 @@ public sealed partial class SceneFileLoader
 
         var where = ex.LineNumber is { } line ? $" at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}" : "";
         return new SceneLoadSite(display).Error($"malformed JSON{where}: {message.Trim()}", ex);
+    }
+
+    /// <summary>Values an entry sets on its object; unset ones leave the object (or the included template) as it was.</summary>
+    private sealed class Placement
+    {
+        public bool? Active { get; set; }
+
+        public string? Tag { get; set; }
+
+        public Vector3? Position { get; set; }
+
+        public Quaternion? Rotation { get; set; }
+
+        public Vector3? Scale { get; set; }
+
+        public void ApplyTo(SceneObject o)
+        {
+            if (Active is { } active)
+            {
+                o.SetActive(active);
+            }
+
+            if (Tag is not null)
+            {
+                o.Tag = Tag;
+            }
+
+            var t = o.Transform;
+            if (Position is { } position)
+            {
+                t.LocalPosition = position;
+            }
+
+            if (Rotation is { } rotation)
+            {
+                t.LocalRotation = rotation;
+            }
+
+            if (Scale is { } scale)
+            {
+                t.LocalScale = scale;
+            }
+        }
     }
 
     /// <summary>The file an object was written in, and the root object that "~/" paths in it start from.</summary>
