@@ -62,6 +62,7 @@ public sealed class SceneFilesErrorTests : IDisposable
         { WithFields("\"Normals\": { \"dat\": [] }"), Main, "Player", "Normals.dat", "no stored field" },
         { WithFields("\"Target\": { \"ref\": \"Nobody\" }"), Main, "Player", "Target", "points at no object" },
         { WithFields("\"Target\": { \"ref\": \"Other/Child\" }"), Main, "Player", "Target", "points at no object" },
+        { WithObject("""{ "name": "Twin" }, { "name": "Twin" }, { "name": "P", "components": [ { "type": "AllKinds", "fields": { "Target": { "ref": "Root/Twin" } } } ] }"""), Main, "Root/P", "Target", "ambiguous: 'Root' has more than one object named 'Twin'" },
         { WithFields("\"Target\": \"Other\""), Main, "Player", "Target", "expected a reference" },
         { WithFields("\"Target\": { \"ref\": \"Other\", \"component\": \"StaticMesh\" }"), Main, "Player", "Target", "without \"component\"" },
         { WithFields("\"Levels\": [ { \"ref\": \"Other\" }, { \"ref\": \"Gone\" } ]"), Main, "Player", "Levels[1]", "points at no object" },

@@ -450,31 +450,57 @@ public sealed partial class SceneFileLoader
     }
 
     /// <summary>"A/B/C" from the scene roots; "~/B/C" from the root of the file the reference is written in.</summary>
+    /// <exception cref="SceneLoadException">A step of the path matches more than one object, so the reference would depend on file order.</exception>
     private static SceneObject? Find(PendingReference p, Session session)
     {
         var path = p.Path;
+        SceneObject? current = null;
         if (path == "~" || path.StartsWith("~/", StringComparison.Ordinal))
         {
-            var rest = path.Length > 2 ? path[2..] : "";
-            if (p.Scope.Root is { } fileRoot)
-            {
-                return rest.Length == 0 ? fileRoot : fileRoot.FindPath(rest);
-            }
-
-            path = rest;
+            path = path.Length > 2 ? path[2..] : "";
+            current = p.Scope.Root;
         }
 
-        var slash = path.IndexOf('/', StringComparison.Ordinal);
-        var rootName = slash < 0 ? path : path[..slash];
-        foreach (var root in session.Roots)
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var i = 0;
+        if (current is null)
         {
-            if (root.Name == rootName)
+            if (parts.Length == 0)
             {
-                return slash < 0 ? root : root.FindPath(path[(slash + 1)..]);
+                return null;
             }
+
+            current = Single(session.Roots, parts[0], p, "the top level");
+            i = 1;
         }
 
-        return null;
+        for (; i < parts.Length && current is not null; i++)
+        {
+            current = Single(current.Transform.Children.Select(t => t.Object), parts[i], p, SceneLoadSite.Quote(current.Path));
+        }
+
+        return current;
+    }
+
+    private static SceneObject? Single(IEnumerable<SceneObject> candidates, string name, PendingReference p, string where)
+    {
+        SceneObject? found = null;
+        foreach (var o in candidates)
+        {
+            if (o.Name != name)
+            {
+                continue;
+            }
+
+            if (found is not null)
+            {
+                throw p.Site.Error($"reference {SceneLoadSite.Quote(p.Path)} is ambiguous: {where} has more than one object named {SceneLoadSite.Quote(name)}");
+            }
+
+            found = o;
+        }
+
+        return found;
     }
 
     private static SceneLoadException Expected(SceneLoadSite site, Type type, JsonElement e) =>

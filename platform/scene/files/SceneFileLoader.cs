@@ -19,7 +19,7 @@ public sealed partial class SceneFileLoader
     /// <summary>Largest file read, in bytes.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
-    private static readonly JsonDocumentOptions ParseOptions = new()
+    internal static readonly JsonDocumentOptions ParseOptions = new()
     {
         MaxDepth = MaxJsonDepth,
         CommentHandling = JsonCommentHandling.Skip,
