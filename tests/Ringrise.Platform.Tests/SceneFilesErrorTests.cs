@@ -130,10 +130,10 @@ public sealed class SceneFilesErrorTests : IDisposable
     [Fact]
     public void Invalid_utf8_and_a_byte_order_mark_are_handled()
     {
-        byte[] bad = [.. "{ \"scene\": \""u8, 0xFF, 0xFE, .. "\", \"objects\": [] }"u8];
+        byte[] bad = [.. "{\n  \"scene\": \""u8, 0xFF, 0xFE, .. "\", \"objects\": [] }"u8];
         _content.WriteBytes(Main, bad);
         var ex = Assert.Throws<SceneLoadException>(() => _content.Loader.LoadScene(Main));
-        Assert.StartsWith(Main, ex.Message, StringComparison.Ordinal);
+        Assert.Equal(Main + ": not UTF-8 text: invalid byte at line 2, position 13", ex.Message);
 
         _content.WriteBytes(Main, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("""{ "scene": "Case", "objects": [] }""")]);
         Assert.Equal("Case", _content.Loader.LoadScene(Main).Name);

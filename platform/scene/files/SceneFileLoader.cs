@@ -63,6 +63,13 @@ public sealed partial class SceneFileLoader
         return Run(fileName, session => BuildScene(session.Parse(json, fileName), fileName, null, session));
     }
 
+    /// <summary>Builds a scene from the bytes of a scene file (UTF-8, as read from disk).</summary>
+    public Scene ParseScene(byte[] utf8, string fileName = "(scene bytes)")
+    {
+        ArgumentNullException.ThrowIfNull(utf8);
+        return Run(fileName, session => BuildScene(session.Parse(utf8, fileName), fileName, null, session));
+    }
+
     /// <summary>Loads the one object tree stored in a template or layout file (relative to the content root, or absolute).</summary>
     public SceneObject LoadObject(string path)
     {
@@ -445,6 +452,12 @@ public sealed partial class SceneFileLoader
     {
         // Editors may save a byte-order mark; the reader does not accept one.
         var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        var text = bytes.AsSpan(start);
+        if (!System.Text.Unicode.Utf8.IsValid(text))
+        {
+            throw new SceneLoadSite(display).Error($"not UTF-8 text: {InvalidUtf8Position(text)}");
+        }
+
         try
         {
             return JsonDocument.Parse(bytes.AsMemory(start), ParseOptions);
@@ -457,6 +470,26 @@ public sealed partial class SceneFileLoader
         {
             throw new SceneLoadSite(display).Error($"malformed JSON: {ex.Message}", ex);
         }
+    }
+
+    /// <summary>"line L, position P" (1-based, P in bytes) of the first byte that is not valid UTF-8.</summary>
+    private static string InvalidUtf8Position(ReadOnlySpan<byte> text)
+    {
+        var offset = 0;
+        var line = 1;
+        var lineStart = 0;
+        while (offset < text.Length && System.Text.Rune.DecodeFromUtf8(text[offset..], out _, out var consumed) == System.Buffers.OperationStatus.Done)
+        {
+            if (text[offset] == (byte)'\n')
+            {
+                line++;
+                lineStart = offset + 1;
+            }
+
+            offset += consumed;
+        }
+
+        return $"invalid byte at line {line}, position {offset - lineStart + 1}";
     }
 
     private static SceneLoadException Malformed(string display, JsonException ex)
@@ -570,6 +603,13 @@ public sealed partial class SceneFileLoader
                 throw Malformed(display, ex);
             }
 
+            _owned.Add(doc);
+            return doc.RootElement;
+        }
+
+        public JsonElement Parse(byte[] utf8, string display)
+        {
+            var doc = ParseBytes(utf8, display);
             _owned.Add(doc);
             return doc.RootElement;
         }
