@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Ringrise.Platform.Services;
 
 /// <summary>Settings held in memory only: tests and runs that must not touch the player's files.</summary>
@@ -84,3 +86,32 @@ public sealed class RecordingFrameTiming(Time.ManualClock? clock = null) : IFram
         clock?.Advance(milliseconds / 1000.0);
     }
 }
+
+/// <summary>A logger that keeps every entry: tests check what was warned, and how often.</summary>
+public sealed class RecordingLogger : ILogger
+{
+    public List<LogEntry> Entries { get; } = [];
+
+    /// <summary>Entries below this level are dropped, as a console logger without <c>--verbose</c> would.</summary>
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Trace;
+
+    /// <summary>How many entries were logged at <paramref name="level"/>.</summary>
+    public int CountAt(LogLevel level) => Entries.Count(e => e.Level == level);
+
+    public IDisposable? BeginScope<TState>(TState state)
+        where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => logLevel >= MinimumLevel && logLevel != LogLevel.None;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        ArgumentNullException.ThrowIfNull(formatter);
+        if (IsEnabled(logLevel))
+        {
+            Entries.Add(new LogEntry(logLevel, formatter(state, exception), exception));
+        }
+    }
+}
+
+/// <summary>One logged entry.</summary>
+public sealed record LogEntry(LogLevel Level, string Message, Exception? Exception);
