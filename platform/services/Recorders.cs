@@ -47,13 +47,22 @@ public sealed class RecordingAnalytics : IAnalytics
 {
     public List<AnalyticsReport> Reports { get; } = [];
 
-    public void LevelStart(string level) => Reports.Add(new AnalyticsReport("level_start", level, null, null));
+    public void LevelStart(string level) => Reports.Add(AnalyticsReport.Start(level));
 
-    public void LevelFinish(bool success, float score, string level) => Reports.Add(new AnalyticsReport("level_finish", level, success, score));
+    public void LevelFinish(bool success, float score, string level) => Reports.Add(AnalyticsReport.Finish(success, score, level));
 }
 
-/// <summary>One analytics report.</summary>
-public sealed record AnalyticsReport(string Event, string Level, bool? Success, float? Score);
+/// <summary>One analytics report: <see cref="Success"/> and <see cref="Score"/> are set for a level finish only.</summary>
+public sealed record AnalyticsReport(string Event, string Level, bool? Success, float? Score)
+{
+    public const string LevelStartEvent = "level_start";
+
+    public const string LevelFinishEvent = "level_finish";
+
+    public static AnalyticsReport Start(string level) => new(LevelStartEvent, level, null, null);
+
+    public static AnalyticsReport Finish(bool success, float score, string level) => new(LevelFinishEvent, level, success, score);
+}
 
 /// <summary>Remembers every sound asked for; plays nothing.</summary>
 public sealed class RecordingAudio : IAudioOutput
