@@ -7,7 +7,19 @@ public sealed class MemorySettings : IStoredSettings
 {
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
 
+    /// <summary>Settings that start with <paramref name="stored"/>, as if an earlier run had written them.</summary>
+    public MemorySettings(IEnumerable<KeyValuePair<string, int>>? stored = null)
+    {
+        foreach (var (key, value) in stored ?? [])
+        {
+            _values[key] = value;
+        }
+    }
+
     public IReadOnlyDictionary<string, int> Values => _values;
+
+    /// <summary>Every <see cref="SetInt"/> call in order, including ones that stored the same value again.</summary>
+    public List<(string Key, int Value)> Stores { get; } = [];
 
     /// <summary>Counts <see cref="Flush"/> calls that had changes to write.</summary>
     public int Writes { get; private set; }
@@ -18,6 +30,7 @@ public sealed class MemorySettings : IStoredSettings
 
     public void SetInt(string key, int value)
     {
+        Stores.Add((key, value));
         _values[key] = value;
         _dirty = true;
     }

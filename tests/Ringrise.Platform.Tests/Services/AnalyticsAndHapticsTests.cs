@@ -117,3 +117,34 @@ public class LogHapticsTests
         haptics.Play(HapticPreset.Success);
     }
 }
+
+public class RecorderTests
+{
+    [Fact]
+    public void Memory_settings_start_from_stored_values_and_log_every_store_in_order()
+    {
+        var settings = new MemorySettings(new Dictionary<string, int> { ["QVLevelTE4"] = 5 });
+
+        settings.SetInt("QVLevelTE4", 6);
+        settings.SetInt("QVCash", 0);
+        settings.SetInt("QVCash", 0);
+
+        Assert.Equal(6, settings.GetInt("QVLevelTE4", 1));
+        Assert.Equal([("QVLevelTE4", 6), ("QVCash", 0), ("QVCash", 0)], settings.Stores);
+        settings.Flush();
+        settings.Flush();
+        Assert.Equal(1, settings.Writes);
+    }
+
+    [Fact]
+    public void Recorded_analytics_compare_by_value()
+    {
+        var analytics = new RecordingAnalytics();
+
+        analytics.LevelStart("3");
+        analytics.LevelFinish(true, 24, "3");
+
+        Assert.Equal([AnalyticsReport.Start("3"), AnalyticsReport.Finish(true, 24, "3")], analytics.Reports);
+        Assert.Equal("level_finish", analytics.Reports[1].Event);
+    }
+}
