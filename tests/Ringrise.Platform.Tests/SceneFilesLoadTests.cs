@@ -174,6 +174,26 @@ public sealed class SceneFilesLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_top_level_include_is_a_scene_root_that_scene_references_reach_into()
+    {
+        _content.Write("layouts/piece.json", """{ "name": "Piece", "children": [ { "name": "Goal", "components": [ { "type": "SoundSource" } ] } ] }""");
+
+        var scene = _content.Loader.ParseScene("""
+            { "scene": "S", "objects": [
+              { "name": "Player", "components": [ { "type": "AllKinds", "fields": {
+                  "Target": { "ref": "Layout01/Goal" }, "Sound": { "ref": "Layout01/Goal" }, "Anchor": { "ref": "~/Layout01" } } } ] },
+              { "include": "layouts/piece.json", "name": "Layout01", "tag": "Layout" } ] }
+            """);
+
+        var k = scene.Find("Player")!.GetComponent<AllKinds>()!;
+        var layout = scene.Find("Layout01")!;
+        Assert.Equal("Layout", layout.Tag);
+        Assert.Same(layout.FindChild("Goal"), k.Target);
+        Assert.Same(layout.FindChild("Goal")!.GetComponent<SoundSource>(), k.Sound);
+        Assert.Same(layout.Transform, k.Anchor);
+    }
+
+    [Fact]
     public void Includes_nest_and_a_template_loads_on_its_own()
     {
         _content.Write("templates/ring.json", """{ "name": "Ring", "components": [ { "type": "SphereCollider", "fields": { "IsTrigger": true } } ] }""");
