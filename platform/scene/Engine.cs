@@ -407,8 +407,12 @@ public sealed partial class Engine
     private void MarkDestroyed(SceneObject o)
     {
         o.IsDestroyed = true;
-        foreach (var c in o.Components)
+
+        // Index loops: a Destroyed handler may still add components or children.
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed)
             {
                 continue;
@@ -424,9 +428,10 @@ public sealed partial class Engine
             }
         }
 
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            MarkDestroyed(child.Object);
+            MarkDestroyed(children[i].Object);
         }
     }
 
@@ -445,21 +450,26 @@ public sealed partial class Engine
 
     private void UnloadCurrent()
     {
+        if (Scene is { } old)
+        {
+            // Until empty: a handler of a dying object may still add a root.
+            while (old.Roots.Count > 0)
+            {
+                var root = old.Roots[0];
+                DestroyImmediate(root);
+                old.RemoveRoot(root);
+            }
+
+            old.Engine = null;
+        }
+
+        // Cleared after the teardown, so work its handlers scheduled dies with the scene too.
         TimedCalls.Clear();
         Routines.Clear();
         Tweens.Clear();
         _destroyNow.Clear();
         _destroyLater.Clear();
         _pendingCreation.Clear();
-        if (Scene is { } old)
-        {
-            foreach (var root in old.Roots.ToArray())
-            {
-                DestroyImmediate(root);
-            }
-
-            old.Engine = null;
-        }
 
         Physics.Clear();
         Graphics.Clear();
