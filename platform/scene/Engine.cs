@@ -75,6 +75,7 @@ public sealed partial class Engine
     private readonly Action<Component> _runPhysicsStep;
     private string? _pendingScene;
     private double _accumulator;
+    private bool _warnedBadDelta;
 
     public Engine(EngineOptions? options = null)
     {
@@ -191,6 +192,18 @@ public sealed partial class Engine
     /// <summary>Runs one frame of <paramref name="delta"/> real seconds (exactly 1/60 in deterministic mode).</summary>
     public void RunFrame(float delta)
     {
+        if (!float.IsFinite(delta) || delta < 0)
+        {
+            // A broken clock must not poison game time: the frame runs as if no time passed.
+            if (!_warnedBadDelta)
+            {
+                _warnedBadDelta = true;
+                Log.LogWarning("Frame delta {Delta} is not a finite, non-negative number of seconds; running the frame with no time passing", delta);
+            }
+
+            delta = 0;
+        }
+
         Time.BeginFrame(delta);
         Input.Update(_options.Input.Read());
 

@@ -37,7 +37,10 @@ public sealed class GameTime
     internal void BeginFrame(float unscaledDelta)
     {
         CurrentFrame++;
-        Delta = unscaledDelta * TimeScale;
+        var delta = unscaledDelta * TimeScale;
+
+        // A scale set to NaN or below zero stops time rather than running it backwards.
+        Delta = float.IsFinite(delta) && delta > 0 ? delta : 0f;
         ScaledTime += Delta;
     }
 
