@@ -103,6 +103,9 @@ public sealed partial class Engine
 
     public Routines Routines { get; }
 
+    /// <summary>Colour tweens, advanced after the late frame handlers.</summary>
+    public Tweens Tweens { get; } = new();
+
     public IStoredSettings Settings => _options.Settings;
 
     public IHaptics Haptics => _options.Haptics;
@@ -191,6 +194,7 @@ public sealed partial class Engine
         TimedCalls.RunDue();
         Routines.RunFrameStage();
         _late.ForEach(_runLate);
+        Tweens.Advance(Time.Delta);
         AfterLateFrame?.Invoke();
         Render?.Invoke();
         Routines.RunEndOfFrameStage();
@@ -424,6 +428,7 @@ public sealed partial class Engine
     {
         TimedCalls.Clear();
         Routines.Clear();
+        Tweens.Clear();
         _destroyNow.Clear();
         _destroyLater.Clear();
         _pendingCreation.Clear();
