@@ -122,7 +122,7 @@ public partial class PlayerMove
         if (tag == "BallCollectable")
         {
             CollectSFX.Play();
-            GameHaptics.Pulse(Engine, HapticPreset.MediumImpact);
+            HapticPulse.Play(Engine, HapticPreset.MediumImpact);
             for (amount = 0; amount < 1; amount++)
             {
                 Spawn();
@@ -134,7 +134,7 @@ public partial class PlayerMove
         {
             m_speed = v_speed + 9f;
             SplatSFX.Play();
-            GameHaptics.Pulse(Engine, HapticPreset.HeavyImpact);
+            HapticPulse.Play(Engine, HapticPreset.HeavyImpact);
         }
 
         if (tag == "FinishLine" && !GameFinished)

@@ -1,4 +1,3 @@
-using Ringrise.Game.Run;
 using Ringrise.Platform.Audio;
 using Ringrise.Platform.Scene;
 using Ringrise.Platform.Services;
@@ -15,7 +14,7 @@ public sealed class GameOverScreen : Component
     public SoundSource ButtonSFX = null!;
 
     /// <summary>Not used: the Android pulse is reached through the class-level operation.</summary>
-    public Component? AndroidManager;
+    public AndroidManager? AndroidManager;
 
     /// <summary>Not used.</summary>
     public SceneObject? resetBtn;
@@ -30,7 +29,7 @@ public sealed class GameOverScreen : Component
     public void RestartButton()
     {
         ButtonSFX.Play();
-        GameHaptics.Pulse(Engine, HapticPreset.MediumImpact);
+        HapticPulse.Play(Engine, HapticPreset.MediumImpact);
         Engine.LoadScene("Level 1");
         Object.SetActive(false);
     }
