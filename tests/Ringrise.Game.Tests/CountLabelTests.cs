@@ -102,7 +102,7 @@ public class CountLabelTests
 /// <summary>Pickups on their own: a pickup only reacts to the player.</summary>
 public class PickupTests
 {
-    [Theory(Skip = "Trigger reports arrive with the physics world")]
+    [Theory]
     [InlineData("Player", false)]
     [InlineData("FollowBall", true)]
     [InlineData("", true)]

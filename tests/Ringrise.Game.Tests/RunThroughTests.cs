@@ -50,7 +50,7 @@ public class RunThroughTests
         Assert.Equal(0, PlayerMove.FirstClick);
     }
 
-    [Fact(Skip = "Trigger reports arrive with the physics world")]
+    [Fact]
     public void A_run_steered_into_the_hazard_ends_on_the_panel_and_the_restarted_run_reaches_the_finish_line()
     {
         // Run 1: the first touch, then a hard drag right puts the ball in the hazard's lane.
@@ -84,8 +84,9 @@ public class RunThroughTests
         _world.Haptics.Played.Clear();
 
         // Run 2: everything back at its start; straight up the centre line.
-        Assert.Equal((false, false, 0, 0, 1), (PlayerMove.GameOver, PlayerMove.GameFinished, PlayerMove.FirstClick, BallCollectableControl.BallCollected, BallCollectableControl.BallCollectedText));
         WaitForLayout();
+        Assert.Equal((false, false, 0, 0, 1), (PlayerMove.GameOver, PlayerMove.GameFinished, PlayerMove.FirstClick, BallCollectableControl.BallCollected, BallCollectableControl.BallCollectedText));
+        Assert.False(_view.GameOverPanel.ActiveSelf);
         _world.Frame(540f);
         var layout = _view.PlacedLayout!;
 
@@ -114,12 +115,16 @@ public class RunThroughTests
         Assert.Equal(1f, _view.Progress.FillAmount);
         Assert.Equal(0f, PlayerAt.X, 1e-3f);
 
-        // The train has closed up one unit apart behind the player and grown.
+        // The train has lined up on the centre line behind the player and grown. At 18 units a second each ball
+        // trails its target by the 1-unit offset plus the smoothing lag: 0.3 × (1 − 16/60) / (16/60) = 0.825.
+        var ahead = PlayerAt.Y;
         for (var k = 1; k <= 3; k++)
         {
             var ball = _view.Ball(k).Transform;
-            Assert.Equal(PlayerAt.Y - k, ball.Position.Y, 0.5f);
+            Assert.Equal(ahead - 1.825f, ball.Position.Y, 0.01f);
+            Assert.Equal(0f, ball.Position.X, 0.01f);
             Assert.Equal(2.5f, ball.LocalScale.X, 0.05f);
+            ahead = ball.Position.Y;
         }
 
         Assert.Equal(0, _world.Engine.ErrorCount);

@@ -51,7 +51,7 @@ public class RunnerContactTests
         { "other tags do nothing", ["FollowBall", "", "BonusWall"], new(0, false, false, 0, 0f, [], []) },
     };
 
-    [Theory(Skip = "Trigger reports arrive with the physics world")]
+    [Theory]
     [MemberData(nameof(Contacts))]
     public void Contacts_are_told_apart_by_tag_even_before_the_first_touch(string because, string[] tags, Outcome expected)
     {

@@ -13,9 +13,9 @@ namespace Ringrise.Game.Tests.Support;
 /// The small level scene the run tests play: the player, 69 hidden trailing balls, the pool, the count label, the
 /// interface (level label, tutorial hint, progress bar, game over panel) and layouts that are a short straight
 /// track: three pickups on the centre line, one hazard off to the right, and a finish line within the first
-/// launch's reach.
+/// launch's reach. Without <paramref name="track"/> the layouts are empty, for tests of motion without contacts.
 /// </summary>
-internal sealed class LevelScene(int layouts = LevelControl.LayoutCount) : ISceneSource
+internal sealed class LevelScene(int layouts = LevelControl.LayoutCount, bool track = true) : ISceneSource
 {
     public const float FinishY = 1.9f;
     public static readonly Vector3[] PickupPositions = [new(0, 0.7f, 0), new(0, 1.1f, 0), new(0, 1.5f, 0)];
@@ -118,7 +118,8 @@ internal sealed class LevelScene(int layouts = LevelControl.LayoutCount) : IScen
         var levels = new SceneObject[layouts];
         for (var i = 0; i < layouts; i++)
         {
-            levels[i] = templates.AddChild(Layout($"Layout{i + 1:00}"));
+            var name = $"Layout{i + 1:00}";
+            levels[i] = templates.AddChild(track ? Layout(name) : new SceneObject(name, active: false));
         }
 
         scene.Add(templates);
