@@ -10,7 +10,7 @@ namespace Ringrise.Game.Tests.Screens;
 
 public sealed class LevelCompleteScreenTests : IDisposable
 {
-    private readonly TestWorld _world = new();
+    private readonly TrackWorld _world = new();
     private readonly LevelCompleteScreen _panel;
     private readonly TextLabel _score;
     private readonly SceneObject _continue;

@@ -11,7 +11,7 @@ public sealed class CameraFollowTests : IDisposable
 {
     private const float Dt = 1f / 60f;
 
-    private readonly TestWorld _world = new();
+    private readonly TrackWorld _world = new();
     private readonly SceneObject _player;
     private readonly SceneObject[] _walls = new SceneObject[11];
     private readonly CameraFollow _camera;

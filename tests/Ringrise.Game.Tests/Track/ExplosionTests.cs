@@ -13,7 +13,7 @@ public sealed class ExplosionTests : IDisposable
 {
     private static readonly Color WallGreen = Color.FromHex("#3DDC84");
 
-    private readonly TestWorld _world = new();
+    private readonly TrackWorld _world = new();
 
     public void Dispose() => _world.Dispose();
 

@@ -10,7 +10,7 @@ namespace Ringrise.Game.Tests.Track;
 
 public sealed class RingCollisionTests : IDisposable
 {
-    private readonly TestWorld _world = new();
+    private readonly TrackWorld _world = new();
     private readonly SceneObject _player;
     private readonly SceneObject _confetti;
 

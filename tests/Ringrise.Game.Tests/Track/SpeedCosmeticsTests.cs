@@ -11,7 +11,7 @@ public sealed class SpeedCosmeticsTests : IDisposable
 {
     private static readonly Color Own = Color.FromHex("#F5F7FA");
 
-    private readonly TestWorld _world = new();
+    private readonly TrackWorld _world = new();
 
     public void Dispose() => _world.Dispose();
 

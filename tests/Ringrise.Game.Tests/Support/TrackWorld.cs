@@ -1,8 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using Ringrise.Game.Balls;
-using Ringrise.Game.Run;
-using Ringrise.Game.Track;
 using Ringrise.Platform.Physics;
 using Ringrise.Platform.Scene;
 using Ringrise.Platform.Services;
@@ -14,11 +11,11 @@ namespace Ringrise.Game.Tests.Support;
 /// A fresh headless engine on an empty "Level 1" scene, stepped at exactly 1/60 s, with recording services and
 /// the class-level run state back at its process-start values before and after each test.
 /// </summary>
-internal sealed class TestWorld : IDisposable
+internal sealed class TrackWorld : IDisposable
 {
-    public TestWorld()
+    public TrackWorld()
     {
-        RunState.Reset();
+        RunState.ResetToProcessStart();
         Engine = new Engine(new EngineOptions
         {
             Scenes = Scenes,
@@ -71,7 +68,7 @@ internal sealed class TestWorld : IDisposable
     /// <summary>Root objects of the scene with this name (pieces, confetti copies).</summary>
     public List<SceneObject> Roots(string name) => Scene.Roots.Where(r => r.Name == name && !r.IsDestroyed).ToList();
 
-    public void Dispose() => RunState.Reset();
+    public void Dispose() => RunState.ResetToProcessStart();
 }
 
 /// <summary>Builds any scene by name as an empty scene (or from a registered builder) and counts the builds.</summary>
@@ -87,45 +84,6 @@ internal sealed class SceneBook : ISceneSource
     {
         Built.Add(name);
         return _builders.TryGetValue(name, out var build) ? build() : new Scene(name);
-    }
-}
-
-/// <summary>Process-start values of every class-level run field, so no test sees another's leftovers.</summary>
-internal static class RunState
-{
-    public static void Reset()
-    {
-        LevelControl.levelStarted = false;
-        LevelControl.levelComplete = false;
-        LevelControl.BonusCompletePos = 0;
-        LevelControl.FinalScore = 0;
-        LevelControl.Multiplier = 1;
-        LevelControl.BonusComplete = false;
-        LevelControl.Score = 0;
-        LevelControl.Down = 1;
-        LevelControl.Level = 0;
-        LevelControl.Cash = 0;
-        LevelControl.Leveltext = 0;
-        LevelControl.Levelnum = null;
-        LevelControl.CashNum = null;
-        LevelControl.CollectedBallSize = 0f;
-        LevelControl.firstbcollected = false;
-
-        PlayerMove.m_speed = 0f;
-        PlayerMove.v_speed = 0f;
-        PlayerMove.FirstClick = 0;
-        PlayerMove.GameFinished = false;
-        PlayerMove.RingScore = 0f;
-        PlayerMove.GameOver = false;
-        PlayerMove.LevelComplete = false;
-
-        BallCollectableControl.BallCollected = 0;
-        BallCollectableControl.BallCollectedText = 1;
-        BallCollectableControl.BallHit = 0;
-        BallCollectableControl.BonusActive = false;
-
-        RingCollision.camDelay = 0f;
-        CameraFollow.offset = Vector3.Zero;
     }
 }
 
