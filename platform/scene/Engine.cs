@@ -48,6 +48,12 @@ public sealed class EngineOptions
 
     /// <summary>Most fixed steps one frame may run; a longer hitch drops the rest instead of spiralling.</summary>
     public int MaxStepsPerFrame { get; init; } = 5;
+
+    /// <summary>
+    /// Physics worker threads, counting the engine's own: 0 (or 1) steps on the calling thread, so runs repeat
+    /// bit for bit (tests, headless, benchmarks); more uses the physics library's worker pool (window mode).
+    /// </summary>
+    public int PhysicsThreads { get; init; }
 }
 
 /// <summary>
@@ -78,7 +84,7 @@ public sealed partial class Engine
         Random = new Rng(_options.Seed);
         TimedCalls = new TimedCalls(this);
         Routines = new Routines(this);
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld(this, _options.PhysicsThreads);
         _runFrame = c => Guard(c, "Frame", static x => x.Frame());
         _runLate = c => Guard(c, "LateFrame", static x => x.LateFrame());
         _runPhysicsStep = c => Guard(c, "PhysicsStep", static x => x.PhysicsStep());
@@ -102,6 +108,9 @@ public sealed partial class Engine
     public TimedCalls TimedCalls { get; }
 
     public Routines Routines { get; }
+
+    /// <summary>Colour tweens, advanced after the late frame handlers.</summary>
+    public Tweens Tweens { get; } = new();
 
     public IStoredSettings Settings => _options.Settings;
 
@@ -191,6 +200,7 @@ public sealed partial class Engine
         TimedCalls.RunDue();
         Routines.RunFrameStage();
         _late.ForEach(_runLate);
+        Tweens.Advance(Time.Delta);
         AfterLateFrame?.Invoke();
         Render?.Invoke();
         Routines.RunEndOfFrameStage();
@@ -221,7 +231,13 @@ public sealed partial class Engine
 
     internal void Invoke(Component c, Action<Component> method, string handler) => Guard(c, handler, method);
 
-    internal void OnComponentAdded(Component c) => c.RefreshRunnable();
+    internal void OnComponentAdded(Component c)
+    {
+        // Colliders and bodies join the physics world before their creation handler, so a query right after
+        // making them (an explosion pushing its own fresh pieces) already sees them.
+        Physics.NoteAdded(c);
+        c.RefreshRunnable();
+    }
 
     internal void QueueCreation(Component c)
     {
@@ -424,6 +440,7 @@ public sealed partial class Engine
     {
         TimedCalls.Clear();
         Routines.Clear();
+        Tweens.Clear();
         _destroyNow.Clear();
         _destroyLater.Clear();
         _pendingCreation.Clear();
