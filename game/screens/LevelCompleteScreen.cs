@@ -22,7 +22,7 @@ public class LevelCompleteScreen : Component
     // The panel's fields in their scene order; a few of them take part in nothing.
 #pragma warning disable CS0169, CS0649
     private bool isUserCompleteLevel;
-    public Component? AndroidManager;
+    public AndroidManager? AndroidManager;
     public SceneObject? ScoreCountDisplay;
     public SoundSource? ButtonSFX;
     private int score;

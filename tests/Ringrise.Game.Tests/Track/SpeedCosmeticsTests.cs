@@ -43,8 +43,9 @@ public sealed class SpeedCosmeticsTests : IDisposable
         // Away from its own colour first, so the way back is seen too.
         PlayerMove.v_speed = 10f;
         _world.Seconds(1);
+        // A new tween every frame gives the newest one the last word, so the colour closes in gradually.
         PlayerMove.v_speed = boost;
-        _world.Seconds(1);
+        _world.Seconds(2);
 
         var color = ((ModelRenderer)renderer).SharedMaterial!.Color;
         Assert.True(Near(expected, color), $"expected {expected}, got {color}");
