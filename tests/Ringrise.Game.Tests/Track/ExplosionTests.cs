@@ -151,4 +151,35 @@ public sealed class ExplosionTests : IDisposable
         Assert.Equal(2, LevelControl.Multiplier);
         Assert.Empty(Pieces());
     }
+
+    [Fact]
+    public void The_push_reaches_only_bodies_inside_the_radius()
+    {
+        RigidBody Body(string name, Vector3 at)
+        {
+            var o = SceneObject.At(name, at);
+            o.AddComponent(new SphereCollider { Radius = 0.2f });
+            var body = o.AddComponent(new RigidBody { Mass = 1f, UseGravity = false });
+            _world.Add(o);
+            return (RigidBody)body;
+        }
+
+        var wall = Wall(3, new Vector3(0f, 50f, 0f));
+        var near = Body("Near", new Vector3(2f, 50f, 0f));
+        var far = Body("Far", new Vector3(-5f, 50f, 0f));
+        var bare = _world.Add(SceneObject.At("NoBody", new Vector3(0f, 51f, 0f)));
+        bare.AddComponent<BoxCollider>();
+        _world.Frames(2);
+
+        wall.explode();
+        _world.Frames(2);
+
+        Assert.True(near.Velocity.X > 0.1f, $"near body moved at {near.Velocity}");
+        Assert.True(near.Velocity.Y > 0f, "the upward modifier lifts what it pushes");
+        Assert.Equal(Vector3.Zero, far.Velocity);
+        Assert.Equal(new Vector3(0f, 51f, 0f), bare.Transform.Position);
+
+        // Pieces of this hit are already in the world at their places, so they fly apart too.
+        Assert.Contains(Pieces(), p => p.GetComponent<RigidBody>()!.Velocity.LengthSquared() > 1f);
+    }
 }
