@@ -14,6 +14,7 @@ public static class GameComponents
 
         // Track pieces and camera.
         r.Register<Explosion>("Explosion");
+        r.Register<BonusWallCollision>("BonusWallCollision");
         r.Register<RingCollision>("RingCollision");
         r.Register<ConfettiBurst>("ConfettiBurst");
         r.Register<CameraFollow>("CameraFollow");

@@ -18,16 +18,11 @@ public sealed class LevelCompleteScreenTests : IDisposable
 
     public LevelCompleteScreenTests()
     {
-        var canvas = _world.Add(new SceneObject("Canvas"));
-        var panel = canvas.AddChild(new SceneObject("LevelCompletePanel", active: false));
-        _panel = panel.AddComponent<LevelCompleteScreen>();
-        _score = panel.AddChild(new SceneObject("Score")).AddComponent<TextLabel>();
-        _continue = panel.AddChild(new SceneObject("Continue", active: false));
-        _continue.AddChild(new SceneObject("Text")).AddComponent<TextLabel>();
-        _buttonSound = canvas.AddChild(new SceneObject("ButtonSound")).AddComponent<SoundSource>();
-        _panel.ScoreCountDisplay = _score.Object;
-        _panel.ContinueBtn = _continue;
-        _panel.ButtonSFX = _buttonSound;
+        var fixture = new CompletePanel(_world);
+        _panel = fixture.Screen;
+        _score = fixture.Score;
+        _continue = fixture.Continue;
+        _buttonSound = fixture.ButtonSound;
 
         // As the level start leaves them for a first run.
         LevelControl.Level = 1;
