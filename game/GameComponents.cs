@@ -1,3 +1,5 @@
+using Ringrise.Game.Screens;
+using Ringrise.Game.Track;
 using Ringrise.Platform.Scene;
 
 namespace Ringrise.Game;
@@ -9,6 +11,19 @@ public static class GameComponents
     public static void Register(ComponentRegistry r)
     {
         ArgumentNullException.ThrowIfNull(r);
+
+        // Track pieces and camera.
+        r.Register<Explosion>("Explosion");
+        r.Register<BonusWallCollision>("BonusWallCollision");
+        r.Register<RingCollision>("RingCollision");
+        r.Register<ConfettiBurst>("ConfettiBurst");
+        r.Register<CameraFollow>("CameraFollow");
+        r.Register<ColourTween>("ColourTween");
+        r.Register<vibrateObject>("vibrateObject");
+        r.Register<RotateObject>("RotateObject");
+
+        // End screens.
+        r.Register<LevelCompleteScreen>("LevelCompleteScreen");
     }
 
     /// <summary>A registry with the platform's components and the game's.</summary>
