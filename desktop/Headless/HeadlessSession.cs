@@ -1,5 +1,3 @@
-using Ringrise.Game.Balls;
-using Ringrise.Game.Run;
 using Ringrise.Platform.Scene;
 using Ringrise.Platform.Time;
 

@@ -18,7 +18,7 @@ public sealed class TitleScreen : Component
         Engine.LoadScene("Level 1");
     }
 
-    protected internal override void Created()
+    protected override void Created()
     {
         if (LevelLabel is not null)
         {
