@@ -15,7 +15,7 @@ public static class GameComponents
     {
         ArgumentNullException.ThrowIfNull(r);
 
-        // Run and level flow.
+        // Run flow.
         r.Register<LevelControl>("LevelControl");
         r.Register<PlayerMove>("PlayerMove");
         r.Register<SwerveInputSystem>("SwerveInputSystem");
