@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging;
+
 namespace Ringrise.Platform.Services;
 
 /// <summary>Settings held in memory only: tests and runs that must not touch the player's files.</summary>
@@ -5,7 +7,19 @@ public sealed class MemorySettings : IStoredSettings
 {
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
 
+    /// <summary>Settings that start with <paramref name="stored"/>, as if an earlier run had written them.</summary>
+    public MemorySettings(IEnumerable<KeyValuePair<string, int>>? stored = null)
+    {
+        foreach (var (key, value) in stored ?? [])
+        {
+            _values[key] = value;
+        }
+    }
+
     public IReadOnlyDictionary<string, int> Values => _values;
+
+    /// <summary>Every <see cref="SetInt"/> call in order, including ones that stored the same value again.</summary>
+    public List<(string Key, int Value)> Stores { get; } = [];
 
     /// <summary>Counts <see cref="Flush"/> calls that had changes to write.</summary>
     public int Writes { get; private set; }
@@ -16,6 +30,7 @@ public sealed class MemorySettings : IStoredSettings
 
     public void SetInt(string key, int value)
     {
+        Stores.Add((key, value));
         _values[key] = value;
         _dirty = true;
     }
@@ -45,13 +60,22 @@ public sealed class RecordingAnalytics : IAnalytics
 {
     public List<AnalyticsReport> Reports { get; } = [];
 
-    public void LevelStart(string level) => Reports.Add(new AnalyticsReport("level_start", level, null, null));
+    public void LevelStart(string level) => Reports.Add(AnalyticsReport.Start(level));
 
-    public void LevelFinish(bool success, float score, string level) => Reports.Add(new AnalyticsReport("level_finish", level, success, score));
+    public void LevelFinish(bool success, float score, string level) => Reports.Add(AnalyticsReport.Finish(success, score, level));
 }
 
-/// <summary>One analytics report.</summary>
-public sealed record AnalyticsReport(string Event, string Level, bool? Success, float? Score);
+/// <summary>One analytics report: <see cref="Success"/> and <see cref="Score"/> are set for a level finish only.</summary>
+public sealed record AnalyticsReport(string Event, string Level, bool? Success, float? Score)
+{
+    public const string LevelStartEvent = "level_start";
+
+    public const string LevelFinishEvent = "level_finish";
+
+    public static AnalyticsReport Start(string level) => new(LevelStartEvent, level, null, null);
+
+    public static AnalyticsReport Finish(bool success, float score, string level) => new(LevelFinishEvent, level, success, score);
+}
 
 /// <summary>Remembers every sound asked for; plays nothing.</summary>
 public sealed class RecordingAudio : IAudioOutput
@@ -84,3 +108,32 @@ public sealed class RecordingFrameTiming(Time.ManualClock? clock = null) : IFram
         clock?.Advance(milliseconds / 1000.0);
     }
 }
+
+/// <summary>A logger that keeps every entry: tests check what was warned, and how often.</summary>
+public sealed class RecordingLogger : ILogger
+{
+    public List<LogEntry> Entries { get; } = [];
+
+    /// <summary>Entries below this level are dropped, as a console logger without <c>--verbose</c> would.</summary>
+    public LogLevel MinimumLevel { get; init; } = LogLevel.Trace;
+
+    /// <summary>How many entries were logged at <paramref name="level"/>.</summary>
+    public int CountAt(LogLevel level) => Entries.Count(e => e.Level == level);
+
+    public IDisposable? BeginScope<TState>(TState state)
+        where TState : notnull => null;
+
+    public bool IsEnabled(LogLevel logLevel) => logLevel >= MinimumLevel && logLevel != LogLevel.None;
+
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        ArgumentNullException.ThrowIfNull(formatter);
+        if (IsEnabled(logLevel))
+        {
+            Entries.Add(new LogEntry(logLevel, formatter(state, exception), exception));
+        }
+    }
+}
+
+/// <summary>One logged entry.</summary>
+public sealed record LogEntry(LogLevel Level, string Message, Exception? Exception);

@@ -16,7 +16,12 @@ public sealed class Canvas : Component, ISlotted
     /// <summary>Canvases with a higher order draw on top.</summary>
     public int SortOrder;
 
+    private List<Button>? _buttons;
+
     int ISlotted.Slot { get; set; } = -1;
+
+    /// <summary>The buttons under this canvas in hierarchy order, found once when the canvas is first used.</summary>
+    public IReadOnlyList<Button> Buttons => _buttons ??= Object.GetComponentsInChildren<Button>(includeInactive: true);
 
     public static UiRect Bounds => new(0, 0, ReferenceWidth, ReferenceHeight);
 

@@ -1,0 +1,54 @@
+using Microsoft.Extensions.Logging;
+
+namespace Ringrise.Platform.Services;
+
+/// <summary>Where stored settings, analytics and screenshots live.</summary>
+public static class DataDirectory
+{
+    /// <summary>The folder name under the user's data home.</summary>
+    public const string AppFolder = "ringrise";
+
+    /// <summary>
+    /// The data directory: <paramref name="explicitDir"/> when given (from <c>--data-dir</c>), else
+    /// <c>$XDG_DATA_HOME/ringrise</c>, else <c>~/.local/share/ringrise</c>. Nothing is created.
+    /// </summary>
+    public static string Resolve(string? explicitDir) =>
+        Resolve(explicitDir, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>As <see cref="Resolve(string?)"/>, with the environment and the home directory given.</summary>
+    public static string Resolve(string? explicitDir, Func<string, string?> environment, string? home)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        if (!string.IsNullOrWhiteSpace(explicitDir))
+        {
+            return Path.GetFullPath(explicitDir);
+        }
+
+        // A relative XDG_DATA_HOME is invalid by the base-directory rules and is ignored, as other programs do.
+        var xdg = environment("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, AppFolder);
+        }
+
+        // Without a home (a bare service account) the settings still work for the session.
+        var root = string.IsNullOrEmpty(home) ? Path.GetTempPath() : home;
+        return Path.Combine(root, ".local", "share", AppFolder);
+    }
+
+    /// <summary>Creates the directory if needed; false, with one warning on <paramref name="log"/>, when it cannot.</summary>
+    public static bool TryCreate(string directory, ILogger log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        try
+        {
+            Directory.CreateDirectory(directory);
+            return true;
+        }
+        catch (Exception e)
+        {
+            log.LogWarning("Cannot create the data directory '{Directory}': {Message}. Progress is kept in memory only.", directory, e.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Ringrise.Platform.Input;
+using Ringrise.Platform.Render;
+
+namespace Ringrise.Platform.Ui;
+
+/// <summary>
+/// Turns the pointer into button presses, the same way in the window and headless: a button is pressed when the
+/// pointer goes down on it and clicks when the pointer is released still inside it.
+/// </summary>
+public sealed class UiInput
+{
+    private Button? _pressed;
+
+    /// <summary>Rectangle of an element in canvas units: placed inside each parent element up to its canvas.</summary>
+    public static UiRect RectOf(UiElement element)
+    {
+        ArgumentNullException.ThrowIfNull(element);
+        var parent = element.Object.Parent;
+        var parentElement = parent?.GetComponent<UiElement>();
+        var parentRect = parentElement is null || parent!.GetComponent<Canvas>() is not null ? Canvas.Bounds : RectOf(parentElement);
+        return element.Place(parentRect);
+    }
+
+    /// <summary>Maps a window pixel to canvas units for a window of the given size.</summary>
+    public static Vector2 ToCanvas(Vector2 windowPixel, Vector2 windowSize)
+    {
+        var (scale, offset) = Canvas.FitTo(windowSize.X, windowSize.Y);
+        return (windowPixel - offset) / scale;
+    }
+
+    /// <summary>Maps a canvas point to window pixels for a window of the given size.</summary>
+    public static Vector2 ToWindow(Vector2 canvasPoint, Vector2 windowSize)
+    {
+        var (scale, offset) = Canvas.FitTo(windowSize.X, windowSize.Y);
+        return offset + (canvasPoint * scale);
+    }
+
+    /// <summary>Updates hover and press state of every running button and clicks the one released on.</summary>
+    public void Update(RenderWorld world, InputState input, Vector2 windowSize)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(input);
+        var point = ToCanvas(input.PointerPosition, windowSize);
+        var top = TopButtonAt(world, point);
+        if (_pressed is { IsRunning: false })
+        {
+            _pressed.IsPressed = false;
+            _pressed = null;
+        }
+
+        if (input.PointerPressed && top is not null)
+        {
+            _pressed = top;
+            top.IsPressed = true;
+        }
+        else if (input.PointerReleased && _pressed is { } pressed)
+        {
+            _pressed = null;
+            pressed.IsPressed = false;
+
+            // A lost pointer was not let go on purpose: no click.
+            if (!input.PointerCancelled && ReferenceEquals(pressed, top))
+            {
+                pressed.Click();
+            }
+        }
+
+        // Index loops: this runs every frame and must not allocate enumerators.
+        var canvases = world.Canvases;
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            var buttons = canvases[c].Buttons;
+            for (var i = 0; i < buttons.Count; i++)
+            {
+                buttons[i].IsHovered = ReferenceEquals(buttons[i], top);
+            }
+        }
+    }
+
+    private static Button? TopButtonAt(RenderWorld world, Vector2 point)
+    {
+        Button? top = null;
+        var topOrder = int.MinValue;
+        var canvases = world.Canvases;
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            if (canvas.SortOrder < topOrder)
+            {
+                continue;
+            }
+
+            // Later buttons draw on top of earlier ones.
+            var buttons = canvas.Buttons;
+            for (var i = 0; i < buttons.Count; i++)
+            {
+                var button = buttons[i];
+                if (button.IsRunning && RectOf(button).Contains(point))
+                {
+                    top = button;
+                    topOrder = canvas.SortOrder;
+                }
+            }
+        }
+
+        return top;
+    }
+}
