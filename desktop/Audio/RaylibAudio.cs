@@ -23,8 +23,18 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     public RaylibAudio(ILogger log)
     {
         _log = log;
-        Raylib.InitAudioDevice();
-        _ready = Raylib.IsAudioDeviceReady();
+        AlsaQuiet.Apply();
+        RaylibLog.Quiet = true;
+        try
+        {
+            Raylib.InitAudioDevice();
+            _ready = Raylib.IsAudioDeviceReady();
+        }
+        finally
+        {
+            RaylibLog.Quiet = false;
+        }
+
         if (!_ready)
         {
             log.NoSoundDevice();

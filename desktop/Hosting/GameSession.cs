@@ -8,8 +8,23 @@ using Ringrise.Platform.Time;
 
 namespace Ringrise.Desktop.Hosting;
 
-/// <summary>The devices a mode gives the engine: where input, sound and time come from.</summary>
-internal sealed record SessionDevices(IInputSource Input, IAudioOutput Audio, IFrameTiming FrameTiming, IRealClock Clock);
+/// <summary>
+/// The devices a mode gives the engine: where input, sound and time come from, and how many threads physics
+/// steps on (0: the calling thread, so runs repeat exactly).
+/// </summary>
+internal sealed record SessionDevices(IInputSource Input, IAudioOutput Audio, IFrameTiming FrameTiming, IRealClock Clock, int PhysicsThreads = 0);
+
+/// <summary>Analytics that go nowhere: headless runs that must not write the player's files.</summary>
+internal sealed class NoAnalytics : IAnalytics
+{
+    public void LevelStart(string level)
+    {
+    }
+
+    public void LevelFinish(bool success, float score, string level)
+    {
+    }
+}
 
 /// <summary>An engine made from the command line and a mode's devices, already on its first scene.</summary>
 internal sealed class GameSession
@@ -32,16 +47,18 @@ internal sealed class GameSession
 
     public static GameSession Start(PlayOptions options, ILogger log, SessionDevices devices)
     {
-        var dataDirectory = Hosting.DataDirectory.Resolve(options.DataDir);
+        var dataDirectory = Platform.Services.DataDirectory.Resolve(options.DataDir);
         var assets = new AssetLibrary();
         var catalog = new SceneCatalog(ContentScenes.TryOpen(ContentDirectory, assets, log), assets);
         BuiltInScenes.RegisterDefaultAssets(assets);
         var start = catalog.ResolveStart(options, out var fellBack);
         if (fellBack)
         {
-            log.FellBackToBuiltIn(start);
+            log.FellBackToBuiltIn(options.Scene, start);
         }
 
+        // Headless runs keep the player's progress untouched unless a data directory was named.
+        var persistent = !options.Headless || options.DataDir is not null;
         var engine = new Engine(new EngineOptions
         {
             Log = log,
@@ -49,9 +66,10 @@ internal sealed class GameSession
             Input = devices.Input,
             Scenes = catalog,
             Seed = options.Seed,
-            Settings = new MemorySettings(),
-            Haptics = new RecordingHaptics(),
-            Analytics = new RecordingAnalytics(),
+            Settings = persistent ? new FileSettings(dataDirectory, log) : new MemorySettings(),
+            Haptics = new LogHaptics(log),
+            Analytics = persistent ? new FileAnalytics(dataDirectory, log) : new NoAnalytics(),
+            PhysicsThreads = devices.PhysicsThreads,
             Audio = devices.Audio,
             FrameTiming = devices.FrameTiming,
             Assets = assets,

@@ -17,8 +17,8 @@ internal static partial class HostLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Sound {State}.")]
     public static partial void SoundToggled(this ILogger log, string state);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "No content scenes yet: starting on the built-in '{Scene}' scene.")]
-    public static partial void FellBackToBuiltIn(this ILogger log, string scene);
+    [LoggerMessage(Level = LogLevel.Information, Message = "No '{Requested}' in the content yet: starting on the built-in '{Scene}' scene.")]
+    public static partial void FellBackToBuiltIn(this ILogger log, string requested, string scene);
 
     [LoggerMessage(Level = LogLevel.Debug, Message = "Started on scene '{Scene}' with seed {Seed}; data directory {Dir}.")]
     public static partial void SessionStarted(this ILogger log, string scene, ulong seed, string dir);

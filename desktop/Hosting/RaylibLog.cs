@@ -10,6 +10,9 @@ internal static unsafe partial class RaylibLog
 {
     private static ILogger? _log;
 
+    /// <summary>While set, Raylib's warnings count as debug lines (a step whose failure we report ourselves).</summary>
+    public static bool Quiet { get; set; }
+
     public static void Route(ILogger log)
     {
         _log = log;
@@ -30,7 +33,7 @@ internal static unsafe partial class RaylibLog
         {
             TraceLogLevel.Trace or TraceLogLevel.Debug => LogLevel.Trace,
             TraceLogLevel.Info => LogLevel.Debug,
-            TraceLogLevel.Warning => LogLevel.Warning,
+            TraceLogLevel.Warning => Quiet ? LogLevel.Debug : LogLevel.Warning,
             _ => LogLevel.Error,
         };
         if (!log.IsEnabled(ours))

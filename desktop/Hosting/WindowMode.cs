@@ -58,7 +58,9 @@ internal sealed class WindowMode : IDisposable
             Raylib.SetTargetFPS(60);
         }
 
-        _session = GameSession.Start(options, log, new SessionDevices(_input, _audio, timing, clock));
+        // Half the cores for physics: the software renderer under Xvfb wants the rest.
+        var physicsThreads = options.Deterministic ? 0 : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        _session = GameSession.Start(options, log, new SessionDevices(_input, _audio, timing, clock, physicsThreads));
         _session.Engine.Render = DrawEngineFrame;
     }
 

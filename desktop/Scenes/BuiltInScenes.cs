@@ -11,7 +11,7 @@ namespace Ringrise.Desktop.Scenes;
 /// </summary>
 internal static class BuiltInScenes
 {
-    public const string Demo = "Demo";
+    public const string Demo = "Demo Course";
 
     /// <summary>A big outlined ball in the middle, a red cube below it to the right (+x), a green one above it (+y).</summary>
     public const string RenderTest = "Render Test";

@@ -1,21 +1,30 @@
 using Microsoft.Extensions.Logging;
+using Ringrise.Desktop.Cli;
 using Ringrise.Desktop.Hosting;
+using Ringrise.Game;
 using Ringrise.Platform.Scene;
 
 namespace Ringrise.Desktop.Scenes;
 
-/// <summary>The scene files in content/, once the scene loader reads them.</summary>
+/// <summary>The scene files in content/ next to the executable, read with the platform's and the game's components.</summary>
 internal static class ContentScenes
 {
-    /// <summary>A source over the content scenes, or null when there are none to read.</summary>
-    public static ISceneSource? TryOpen(string contentDirectory, AssetLibrary assets, ILogger log)
+    /// <summary>The content library, or null when there is no content directory. Malformed materials end the start.</summary>
+    public static ContentLibrary? TryOpen(string contentDirectory, AssetLibrary assets, ILogger log)
     {
-        _ = assets;
         if (!Directory.Exists(Path.Combine(contentDirectory, "scenes")))
         {
             log.NoContentScenes(contentDirectory);
+            return null;
         }
 
-        return null;
+        try
+        {
+            return new ContentLibrary(contentDirectory, GameComponents.CreateRegistry(), assets);
+        }
+        catch (SceneLoadException e)
+        {
+            throw new HostFailure($"cannot read the game's content: {e.Message}");
+        }
     }
 }

@@ -4,10 +4,8 @@ using Ringrise.Platform.Scene;
 namespace Ringrise.Desktop.Scenes;
 
 /// <summary>Scenes by name: the built-in ones first, then the content scenes shipped next to the executable.</summary>
-internal sealed class SceneCatalog(ISceneSource? content, AssetLibrary assets) : ISceneSource
+internal sealed class SceneCatalog(ContentLibrary? content, AssetLibrary assets) : ISceneSource
 {
-    public bool HasContent => content is not null;
-
     public Scene Build(string name)
     {
         if (BuiltInScenes.TryBuild(name, assets) is { } builtIn)
@@ -15,17 +13,18 @@ internal sealed class SceneCatalog(ISceneSource? content, AssetLibrary assets) :
             return builtIn;
         }
 
-        return content?.Build(name) ?? throw new SceneLoadException($"No scene named '{name}' (no content scenes yet; built in: {string.Join(", ", BuiltInScenes.Names)}).");
+        return content?.Build(name) ?? throw new SceneLoadException($"No scene named '{name}' (no content scenes; built in: {string.Join(", ", BuiltInScenes.Names)}).");
     }
 
     /// <summary>
-    /// The scene to start on. While there are no content scenes the default start falls back to the demo; a name
-    /// nobody knows is a bad argument.
+    /// The scene to start on. While the content has no title scene the default start falls back to the demo
+    /// course; a name nobody knows is a bad argument.
     /// </summary>
     public string ResolveStart(PlayOptions options, out bool fellBack)
     {
         fellBack = false;
-        if (content is not null || BuiltInScenes.Has(options.Scene))
+        var known = content?.SceneNames ?? [];
+        if (BuiltInScenes.Has(options.Scene) || known.Contains(options.Scene, StringComparer.Ordinal))
         {
             return options.Scene;
         }
@@ -36,6 +35,7 @@ internal sealed class SceneCatalog(ISceneSource? content, AssetLibrary assets) :
             return BuiltInScenes.Demo;
         }
 
-        throw new HostFailure($"no scene named '{options.Scene}' (no content scenes yet; built in: {string.Join(", ", BuiltInScenes.Names)})", ExitCodes.BadArguments);
+        var all = string.Join(", ", known.Concat(BuiltInScenes.Names).Select(n => $"'{n}'"));
+        throw new HostFailure($"no scene named '{options.Scene}' (there are {all})", ExitCodes.BadArguments);
     }
 }
