@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Ringrise.Platform.Input;
 using Ringrise.Platform.Physics;
 using Ringrise.Platform.Render;
+using Ringrise.Platform.Ui;
 using Ringrise.Platform.Services;
 using Ringrise.Platform.Time;
 
@@ -63,6 +64,7 @@ public sealed class EngineOptions
 public sealed partial class Engine
 {
     private readonly EngineOptions _options;
+    private readonly UiInput _ui = new();
     private readonly HandlerList _frame = new(HandlerKind.Frame);
     private readonly HandlerList _late = new(HandlerKind.LateFrame);
     private readonly HandlerList _physicsStep = new(HandlerKind.PhysicsStep);
@@ -103,6 +105,9 @@ public sealed partial class Engine
 
     /// <summary>What the window host draws.</summary>
     public RenderWorld Graphics { get; } = new();
+
+    /// <summary>Size of the window in pixels (a portrait phone-like 540 × 960 headless); buttons are hit-tested in it.</summary>
+    public System.Numerics.Vector2 ScreenSize { get; set; } = new(540, 960);
 
     public AssetLibrary Assets => _options.Assets;
 
@@ -206,6 +211,7 @@ public sealed partial class Engine
 
         Time.BeginFrame(delta);
         Input.Update(_options.Input.Read());
+        _ui.Update(Graphics, Input, ScreenSize);
 
         RunFixedSteps();
         RunPendingCreation();
