@@ -30,6 +30,20 @@ internal sealed record PlayOptions
     /// <summary>A file of scripted input (see <see cref="Input.ScriptFileInput"/>); hidden, for tests.</summary>
     public string? Script { get; init; }
 
+    /// <summary>The autoplayer presses and steers instead of a person.</summary>
+    public bool Bot { get; init; }
+
+    /// <summary>Runs of the level scene to play headless (a run ends when the level scene loads again).</summary>
+    public int? Runs { get; init; }
+
+    public string? Report { get; init; }
+
+    public string? Record { get; init; }
+
+    public string? Replay { get; init; }
+
+    public string? Trace { get; init; }
+
     /// <summary>Frames advance by exactly 1/60 s and the random source repeats: headless runs and screenshots.</summary>
     public bool Deterministic => Headless || Screenshot is not null;
 
@@ -63,11 +77,23 @@ internal sealed class PlayOptionSet
 
     public Option<int?> AtFrame { get; } = new("--at-frame") { Description = "Frame to save with --screenshot (from 1)", HelpName = "N" };
 
+    public Option<bool> Bot { get; } = new("--bot") { Description = "Let the autoplayer press and steer" };
+
+    public Option<int?> Runs { get; } = new("--runs") { Description = "With --headless: play N runs of the level scene (needs --bot or --replay)", HelpName = "N" };
+
+    public Option<string?> Report { get; } = new("--report") { Description = "With --runs: write a JSON report of every run", HelpName = "FILE" };
+
+    public Option<string?> Record { get; } = new("--record") { Description = "Write the session's input to FILE (a replay repeats it exactly)", HelpName = "FILE" };
+
+    public Option<string?> Replay { get; } = new("--replay") { Description = "Feed the input recorded in FILE and print the final state hash", HelpName = "FILE" };
+
+    public Option<string?> Trace { get; } = new("--trace") { Description = "Write one JSON line per frame with the player's position and the run state", HelpName = "FILE" };
+
     public Option<string?> Script { get; } = new("--script") { Description = "Scripted input file", HelpName = "FILE", Hidden = true };
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Verbose, Width, Height, Screenshot, AtFrame, Script])
+        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Verbose, Width, Height, Screenshot, AtFrame, Bot, Runs, Report, Record, Replay, Trace, Script])
         {
             command.Options.Add(option);
         }
@@ -87,6 +113,12 @@ internal sealed class PlayOptionSet
         Screenshot = r.GetValue(Screenshot),
         AtFrame = r.GetValue(AtFrame),
         Script = r.GetValue(Script),
+        Bot = r.GetValue(Bot),
+        Runs = r.GetValue(Runs),
+        Report = r.GetValue(Report),
+        Record = r.GetValue(Record),
+        Replay = r.GetValue(Replay),
+        Trace = r.GetValue(Trace),
     };
 
     /// <summary>The first problem with how the options combine, or null when they make sense together.</summary>
@@ -96,7 +128,16 @@ internal sealed class PlayOptionSet
         { AtFrame: < 1 } => "--at-frame must be at least 1",
         { Width: < 100 or > 8192 } or { Height: < 100 or > 8192 } => "--width and --height must be between 100 and 8192",
         _ when string.IsNullOrWhiteSpace(o.Scene) => "--scene needs a scene name",
-        { Headless: true, Frames: null } => "--headless needs --frames N",
+        { Runs: < 1 } => "--runs must be at least 1",
+        { Headless: true, Frames: null, Runs: null, Replay: null } => "--headless needs --frames N or --runs N",
+        { Runs: not null, Headless: false } => "--runs goes with --headless",
+        { Runs: not null, Frames: not null } => "--frames and --runs cannot be used together",
+        { Record: not null, Headless: false } => "--record goes with --headless",
+        { Runs: not null, Bot: false, Replay: null } => "--runs needs --bot or --replay",
+        { Report: not null, Runs: null } => "--report goes with --runs",
+        { Bot: true, Replay: not null } => "--bot and --replay cannot be used together",
+        { Replay: not null, Script: not null } or { Bot: true, Script: not null } => "--script cannot be combined with --bot or --replay",
+        { Replay: not null, Headless: false } or { Trace: not null, Headless: false } => "--replay and --trace go with --headless",
         { Headless: false, Frames: not null } => "--frames goes with --headless",
         { Headless: true, Screenshot: not null } => "--screenshot needs the window; leave out --headless",
         _ when (o.Screenshot is null) != (o.AtFrame is null) => "--screenshot and --at-frame go together",

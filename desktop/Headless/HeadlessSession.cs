@@ -7,7 +7,7 @@ namespace Ringrise.Desktop.Headless;
 /// Runs deterministic frames without a window: a fixed number of frames, or a number of runs of the level scene
 /// (a run ends when the level scene is loaded again).
 /// </summary>
-public sealed class HeadlessSession(Engine engine, RunObserver runs)
+public sealed class HeadlessSession(Engine engine, RunObserver runs, ManualClock clock)
 {
     /// <summary>Hard stop for a session of runs, well past what every run stalling would take.</summary>
     private const int FramesPerRunLimit = RunObserver.StallFrames + 600;
@@ -38,6 +38,7 @@ public sealed class HeadlessSession(Engine engine, RunObserver runs)
 
     private void Step()
     {
+        clock.Advance(GameTime.DeterministicDelta);
         engine.RunFrame(GameTime.DeterministicDelta);
         FramesRun++;
     }

@@ -1,5 +1,8 @@
+using System.Globalization;
 using Microsoft.Extensions.Logging;
+using Ringrise.Desktop.Bot;
 using Ringrise.Desktop.Cli;
+using Ringrise.Desktop.Headless;
 using Ringrise.Desktop.Input;
 using Ringrise.Platform.Input;
 using Ringrise.Platform.Services;
@@ -7,25 +10,99 @@ using Ringrise.Platform.Time;
 
 namespace Ringrise.Desktop.Hosting;
 
-/// <summary>Runs a number of deterministic 1/60 s frames with no window, no sound and no real time.</summary>
+/// <summary>
+/// Runs deterministic 1/60 s frames with no window, no sound and no real time: a number of frames, a number of
+/// runs of the level scene (with the autoplayer or a replay), or a whole replay.
+/// </summary>
 internal static class HeadlessMode
 {
     public static int Run(PlayOptions options, ILogger log)
     {
-        var clock = new ManualClock();
-        var input = Inputs.Scripted(options) ?? new NoInput();
-        var session = GameSession.Start(options, log, new SessionDevices(input, new SilentAudio(), new RecordingFrameTiming(clock), clock));
-        var engine = session.Engine;
-        var frames = options.Frames ?? 0;
-        for (var i = 0; i < frames; i++)
+        var replay = LoadReplay(options);
+        if (replay is not null)
         {
-            clock.Advance(GameTime.DeterministicDelta);
-            engine.RunFrame(GameTime.DeterministicDelta);
+            options = options with { Seed = replay.Seed };
         }
 
-        log.HeadlessDone(frames, engine.Scene?.Name ?? "", engine.ErrorCount);
+        if ((options.Runs is not null || options.Bot || replay is not null) && !options.SceneGiven)
+        {
+            options = options with { Scene = RunObserver.LevelScene };
+        }
+
+        var clock = new ManualClock();
+        var input = new LateBoundInput(replay ?? Inputs.Scripted(options) ?? (IInputSource)new NoInput());
+        using var recorder = options.Record is null ? null : OpenRecorder(input, options);
+        var session = GameSession.Start(options, log, new SessionDevices((IInputSource?)recorder ?? input, new SilentAudio(), new RecordingFrameTiming(clock), clock));
+        var engine = session.Engine;
+        if (options.Bot)
+        {
+            input.Source = new Autoplayer(engine, engine.ScreenSize, options.Seed);
+        }
+
+        var runs = new RunObserver(engine);
+        using var trace = options.Trace is null ? null : new TraceWriter(engine, runs, options.Trace);
+        var headless = new HeadlessSession(engine, runs, clock);
+        if (options.Runs is { } count)
+        {
+            var records = headless.RunRuns(count, replay is null ? null : () => replay.Finished);
+            if (options.Report is not null)
+            {
+                RunReport.Write(options.Report, records);
+            }
+
+            Console.WriteLine(RunReport.Summary.Of(records));
+        }
+        else
+        {
+            headless.RunFrames(options.Frames ?? replay?.FrameCount ?? 0);
+            runs.Finish();
+        }
+
+        log.HeadlessDone(headless.FramesRun, engine.Scene?.Name ?? "", engine.ErrorCount);
+        if (replay is not null || recorder is not null)
+        {
+            Console.WriteLine("state hash: " + StateHash.Of(engine).ToString("x16", CultureInfo.InvariantCulture));
+        }
+
         return ExitCodes.Success;
     }
+
+    private static InputLog.Replay? LoadReplay(PlayOptions options)
+    {
+        if (options.Replay is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return InputLog.Load(options.Replay);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new HostFailure($"cannot read the replay: {e.Message}", ExitCodes.BadArguments);
+        }
+    }
+
+    private static InputLog.Recorder OpenRecorder(IInputSource input, PlayOptions options)
+    {
+        try
+        {
+            return InputLog.Record(input, options.Record!, options.Seed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostFailure($"cannot write the input log: {e.Message}");
+        }
+    }
+}
+
+/// <summary>An input source chosen after the engine exists (the autoplayer needs the engine to look at).</summary>
+internal sealed class LateBoundInput(IInputSource source) : IInputSource
+{
+    public IInputSource Source { get; set; } = source;
+
+    public InputFrame Read() => Source.Read();
 }
 
 /// <summary>No sound at all, and no memory of what was played (long runs stay flat).</summary>
