@@ -1,8 +1,19 @@
 using BenchmarkDotNet.Running;
+using Ringrise.Bench.Bonus;
 
 namespace Ringrise.Bench;
 
 internal static class Program
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    private static int Main(string[] args)
+    {
+        // "scenario bonus-phase [--threads N] [--phases K] [--peak] [--json]": a measured loop with per-frame percentiles.
+        if (args.Length >= 2 && args[0] == "scenario" && args[1] == "bonus-phase")
+        {
+            return BonusPhaseScenario.Run(args[2..]);
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }
