@@ -60,7 +60,7 @@ public static class Primitives
             for (var s = 0; s < segments; s++)
             {
                 var a = (r * row) + s;
-                AddQuad(triangles, a, a + row, a + row + 1, a + 1);
+                AddQuad(triangles, a, a + 1, a + row + 1, a + row);
             }
         }
 

@@ -1,2 +1,2 @@
-// Run state lives in class-level fields shared by every test, so the tests of this assembly run one at a time.
+// Game components keep class-level run state (and outlines a process-wide set of meshes): tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
