@@ -22,7 +22,6 @@ public sealed class Autoplayer : IInputSource
     private const int FramesBeforePanelPress = 45;
 
     private readonly Engine _engine;
-    private readonly Vector2 _window;
     private readonly Rng _rng;
     private readonly List<TrackItem> _items = [];
     private int _sceneLoads = -1;
@@ -34,10 +33,9 @@ public sealed class Autoplayer : IInputSource
     private SceneObject? _player;
     private float _wobble;
 
-    public Autoplayer(Engine engine, Vector2 windowSize, ulong seed)
+    public Autoplayer(Engine engine, ulong seed)
     {
         _engine = engine;
-        _window = windowSize;
         _rng = new Rng(seed ^ 0x5EED_B07UL);
     }
 
@@ -200,7 +198,7 @@ public sealed class Autoplayer : IInputSource
     {
         _panelFrames++;
         var rect = UiInput.RectOf(button);
-        _pointer = UiInput.ToWindow(new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2)), _window);
+        _pointer = UiInput.ToWindow(new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2)), _engine.ScreenSize);
         _down = _panelFrames == FramesBeforePanelPress;
         return Frame();
     }

@@ -21,12 +21,17 @@ public sealed class RunObserver
     private int _errorsAtStart;
     private string? _outcome;
     private int _layout = -1;
+    private int _level;
 
     public RunObserver(Engine engine)
     {
         _engine = engine;
         engine.SceneStarted += OnSceneStarted;
         engine.AfterLateFrame += OnFrameDone;
+        if (engine.Scene is { } current)
+        {
+            OnSceneStarted(current);
+        }
     }
 
     public IReadOnlyList<RunRecord> Runs => _runs;
@@ -49,6 +54,7 @@ public sealed class RunObserver
         _maxBodies = 0;
         _outcome = null;
         _layout = -1;
+        _level = LevelControl.Level;
         _errorsAtStart = _engine.ErrorCount;
     }
 
@@ -65,6 +71,7 @@ public sealed class RunObserver
         if (_frames == 10)
         {
             _layout = FindLayout();
+            _level = LevelControl.Level;
         }
 
         _outcome ??= PlayerMove.LevelComplete ? RunRecord.Complete : PlayerMove.GameOver ? RunRecord.GameOver : null;
@@ -98,7 +105,7 @@ public sealed class RunObserver
         _inRun = false;
         _runs.Add(new RunRecord(
             _layout,
-            LevelControl.Level,
+            _level,
             _outcome ?? RunRecord.Stalled,
             LevelControl.FinalScore,
             LevelControl.FinalScore * LevelControl.Multiplier,

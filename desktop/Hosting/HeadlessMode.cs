@@ -36,7 +36,7 @@ internal static class HeadlessMode
         var engine = session.Engine;
         if (options.Bot)
         {
-            input.Source = new Autoplayer(engine, engine.ScreenSize, options.Seed);
+            input.Source = new Autoplayer(engine, options.Seed);
         }
 
         var runs = new RunObserver(engine);

@@ -3,6 +3,7 @@ using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Ringrise.Desktop.Audio;
+using Ringrise.Desktop.Bot;
 using Ringrise.Desktop.Cli;
 using Ringrise.Desktop.Input;
 using Ringrise.Desktop.Render;
@@ -25,7 +26,6 @@ internal sealed class WindowMode : IDisposable
     private readonly FrameDrawer _drawer;
     private readonly RaylibAudio _audio;
     private readonly HostInput _input;
-    private readonly UiPointer _pointer = new();
     private readonly ManualClock? _manualClock;
     private readonly GameSession _session;
     private bool _paused;
@@ -40,7 +40,8 @@ internal sealed class WindowMode : IDisposable
         _log = log;
         _drawer = new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), log);
         _audio = new RaylibAudio(log);
-        _input = new HostInput(Inputs.Scripted(options) ?? new RaylibInput());
+        var device = new LateBoundInput(Inputs.Scripted(options) ?? new RaylibInput());
+        _input = new HostInput(device);
 
         IRealClock clock;
         IFrameTiming timing;
@@ -62,6 +63,10 @@ internal sealed class WindowMode : IDisposable
         var physicsThreads = options.Deterministic ? 0 : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
         _session = GameSession.Start(options, log, new SessionDevices(_input, _audio, timing, clock, physicsThreads));
         _session.Engine.Render = DrawEngineFrame;
+        if (options.Bot)
+        {
+            device.Source = new Autoplayer(Engine, options.Seed);
+        }
     }
 
     private Engine Engine => _session.Engine;
@@ -115,11 +120,7 @@ internal sealed class WindowMode : IDisposable
         while (!_done && !Raylib.WindowShouldClose())
         {
             HandleKeys();
-            var input = _input.Poll();
-            if (!_paused)
-            {
-                _pointer.Update(input, _drawer.Ui.Placed)?.Click();
-            }
+            _input.Poll();
 
             var now = Stopwatch.GetTimestamp();
             var realDelta = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
@@ -143,6 +144,7 @@ internal sealed class WindowMode : IDisposable
                 delta = _framesRun == 0 ? GameTime.DeterministicDelta : Math.Clamp(realDelta, 0f, MaxDelta);
             }
 
+            Engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Engine.RunFrame(delta);
         }
 

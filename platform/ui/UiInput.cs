@@ -12,14 +12,27 @@ public sealed class UiInput
 {
     private Button? _pressed;
 
-    /// <summary>Rectangle of an element in canvas units: placed inside each parent element up to its canvas.</summary>
+    /// <summary>
+    /// Rectangle of an element in canvas units: placed inside the nearest ancestor element (objects without one
+    /// pass their parent's rectangle on), or inside the canvas.
+    /// </summary>
     public static UiRect RectOf(UiElement element)
     {
         ArgumentNullException.ThrowIfNull(element);
-        var parent = element.Object.Parent;
-        var parentElement = parent?.GetComponent<UiElement>();
-        var parentRect = parentElement is null || parent!.GetComponent<Canvas>() is not null ? Canvas.Bounds : RectOf(parentElement);
-        return element.Place(parentRect);
+        for (var ancestor = element.Object.Parent; ancestor is not null; ancestor = ancestor.Parent)
+        {
+            if (ancestor.GetComponent<UiElement>() is { } container)
+            {
+                return element.Place(RectOf(container));
+            }
+
+            if (ancestor.GetComponent<Canvas>() is not null)
+            {
+                break;
+            }
+        }
+
+        return element.Place(Canvas.Bounds);
     }
 
     /// <summary>Maps a window pixel to canvas units for a window of the given size.</summary>
