@@ -247,7 +247,7 @@ internal static class PositionGroups
 
                 var p = positions[i];
                 // NaN matches nothing, not even itself: such a vertex is a group of one and keeps its normal.
-                if (float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z))
+                if (float.IsNaN(p.X) | float.IsNaN(p.Y) | float.IsNaN(p.Z))
                 {
                     groupOf[i] = Alone;
                     continue;
