@@ -1,38 +1,1003 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Microsoft.Extensions.Logging;
 using Ringrise.Platform.Scene;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Ringrise.Platform.Physics;
 
 /// <summary>The physics world of one engine: fixed steps, trigger reports and queries.</summary>
-public sealed class PhysicsWorld
+/// <remarks>
+/// Each step: colliders and bodies take their settings and poses from the scene (static and kinematic objects are
+/// moved by the game), the simulation advances, dynamic bodies write their poses back, and every trigger volume
+/// looks for what overlaps it now (a ghost query over the broad-phase tree confirmed by an exact overlap test).
+/// The difference from the last step's overlaps becomes enter and exit reports, delivered in a stable order
+/// (by the registration order of the two colliders) after the step.
+/// </remarks>
+public sealed class PhysicsWorld : IDisposable
 {
-    internal PhysicsWorld(Engine engine) => _ = engine;
+    /// <summary>A kinematic body that jumps farther than this in one step is placed there instead of swept there.</summary>
+    private const float KinematicTeleportDistance = 2f;
+
+    private static readonly Comparison<Collider> BySerial = static (a, b) => a.State!.Serial.CompareTo(b.State!.Serial);
+    private static readonly Comparison<Pair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
+
+    private readonly Engine _engine;
+    private readonly World _world;
+    private readonly DynamicTree _triggerTree;
+    private readonly bool _multithreaded;
+    private readonly List<ColliderState> _colliders = new(256);
+    private readonly List<ColliderState> _triggers = new(64);
+    private readonly List<BodyState> _bodies = new(256);
+    private readonly List<Component> _pending = new(256);
+    private readonly List<IDynamicTreeProxy> _hits = new(256);
+    private readonly Stack<ColliderState> _colliderPool = new();
+    private readonly Stack<BodyState> _bodyPool = new();
+    private readonly Stack<ColliderBox> _boxPool = new();
+    private readonly Stack<ColliderSphere> _spherePool = new();
+    private readonly Stack<TriggerProxy> _proxyPool = new();
+    private List<Pair> _pairs = new(256);
+    private List<Pair> _lastPairs = new(256);
+    private readonly List<Report> _reports = new(64);
+    private uint _nextSerial;
+
+    internal PhysicsWorld(Engine engine, int threads = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(threads);
+        _engine = engine;
+        _world = new World { ThreadModel = World.ThreadModelType.Regular };
+        _world.DynamicTree.Filter = TreeFilter;
+        _triggerTree = new DynamicTree(static (_, _) => false);
+        _multithreaded = threads > 1;
+        if (_multithreaded && JThreadPool.Instance.ThreadCount != threads)
+        {
+            JThreadPool.Instance.ChangeThreadCount(threads);
+        }
+    }
 
     /// <summary>Rigid bodies alive in the world now.</summary>
-    public int BodyCount => 0;
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Colliders in the world now (solid and trigger).</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Whether steps run on the library's worker threads (window mode) or on the calling thread (repeatable).</summary>
+    public bool IsMultithreaded => _multithreaded;
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with the colliders that overlap a sphere and returns how many.
+    /// Trigger volumes are included; colliders made earlier in this frame are seen at their current places.
+    /// The order is the order the colliders joined the world.
     /// </summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results)
     {
         ArgumentNullException.ThrowIfNull(results);
+        ThrowIfNotFinite(center, nameof(center));
+        if (!float.IsFinite(radius) || radius < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "Query radius must be a finite number, 0 or more.");
+        }
+
         results.Clear();
-        _ = center;
-        _ = radius;
-        return 0;
+        FlushPending();
+        var query = ShapeGeometry.Sphere(radius, Vector3.Zero);
+        var box = PhysicsMath.Bounds(query, center, Quaternion.Identity);
+
+        _hits.Clear();
+        var sink = new ListSink(_hits);
+        _world.DynamicTree.Query(ref sink, box);
+        _triggerTree.Query(ref sink, box);
+        foreach (var hit in _hits)
+        {
+            var other = StateOf(hit);
+            if (other is null || !ShouldRun(other.Owner) || !Touches(query, center, Quaternion.Identity, hit, other))
+            {
+                continue;
+            }
+
+            results.Add(other.Owner);
+        }
+
+        _hits.Clear();
+        CollectionsMarshal.AsSpan(results).Sort(BySerial);
+        return results.Count;
+    }
+
+    /// <summary>Frees the simulation's unmanaged memory; the world is unusable afterwards.</summary>
+    public void Dispose() => _world.Dispose();
+
+    internal static PhysicsWorld? Of(Component c) => c.Object?.Scene?.Engine?.Physics;
+
+    internal static void ThrowIfNotFinite(Vector3 v, string name)
+    {
+        if (!ShapeGeometry.IsFinite(v))
+        {
+            throw new ArgumentException($"{name} must be finite, got {v}.", name);
+        }
+    }
+
+    /// <summary>A collider or body was attached in a running scene: it joins the world at the next step or query, before its creation handler if need be.</summary>
+    internal void NoteAdded(Component c)
+    {
+        if (c is Collider or RigidBody)
+        {
+            _pending.Add(c);
+        }
     }
 
     /// <summary>Advances the world by one fixed step.</summary>
-    internal void Step(float dt) => _ = dt;
+    internal void Step(float dt)
+    {
+        FlushPending();
+        SyncBodies(dt);
+        SyncColliders();
+        _world.Step(dt, _multithreaded);
+        WriteBack();
+        FindOverlaps();
+    }
 
     /// <summary>Delivers the enter and exit reports of the last step.</summary>
     internal void DispatchReports()
     {
+        // Index loop: a handler may cause more reports to be dropped (by deactivating objects), never added.
+        for (var i = 0; i < _reports.Count; i++)
+        {
+            var r = _reports[i];
+            if (!IsCurrent(r.A, r.SerialA) || !IsCurrent(r.B, r.SerialB))
+            {
+                continue;
+            }
+
+            // Once a pair's report starts it reaches both sides, even if the first side's handler hid its object.
+            Deliver(r.A.Object, r.B, r.Entered);
+            Deliver(r.B.Object, r.A, r.Entered);
+        }
+
+        _reports.Clear();
     }
 
     /// <summary>Drops every body and overlap (scene unload).</summary>
     internal void Clear()
     {
+        foreach (var s in _colliders)
+        {
+            if (s.Proxy is { } proxy)
+            {
+                _triggerTree.RemoveProxy(proxy);
+                proxy.State = null!;
+                _proxyPool.Push(proxy);
+            }
+
+            s.Owner.State = null;
+            s.Reset();
+            _colliderPool.Push(s);
+        }
+
+        foreach (var s in _bodies)
+        {
+            s.Owner.State = null;
+            s.Reset();
+            _bodyPool.Push(s);
+        }
+
+        // Shapes still attached to cleared bodies are dropped rather than pooled.
+        _world.Clear();
+        _colliders.Clear();
+        _triggers.Clear();
+        _bodies.Clear();
+        _pending.Clear();
+        _pairs.Clear();
+        _lastPairs.Clear();
+        _reports.Clear();
     }
+
+    internal void Register(Collider c)
+    {
+        if (c.State is not null || !ShouldRun(c))
+        {
+            return;
+        }
+
+        // A body on the same object joins first, so the shape goes straight onto it instead of onto a static body.
+        if (!c.IsTrigger && c.Object.GetComponent<RigidBody>() is { State: null } rb && ShouldRun(rb))
+        {
+            Register(rb);
+            if (c.State is not null)
+            {
+                return;
+            }
+        }
+
+        var s = _colliderPool.Count > 0 ? _colliderPool.Pop() : new ColliderState();
+        s.World = this;
+        s.Owner = c;
+        s.Serial = ++_nextSerial;
+        s.IsTrigger = c.IsTrigger;
+        s.Index = _colliders.Count;
+        _colliders.Add(s);
+        c.State = s;
+        if (UpdateGeometry(s))
+        {
+            Attach(s);
+        }
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.State is not { } s || s.World != this)
+        {
+            return;
+        }
+
+        // The object's body is going too: remove it whole rather than shape by shape.
+        if (!s.OwnsHost && s.Host is not null && c.Object.GetComponent<RigidBody>() is { State: { } bs } rb && bs.Body == s.Host && !ShouldRun(rb))
+        {
+            Unregister(rb);
+        }
+
+        Detach(s);
+        RemoveAt(_colliders, s.Index, static (x, i) => x.Index = i);
+        c.State = null;
+        s.Reset();
+        _colliderPool.Push(s);
+    }
+
+    internal void Register(RigidBody rb)
+    {
+        if (rb.State is not null || !ShouldRun(rb))
+        {
+            return;
+        }
+
+        var s = _bodyPool.Count > 0 ? _bodyPool.Pop() : new BodyState();
+        var body = _world.CreateRigidBody();
+        s.World = this;
+        s.Owner = rb;
+        s.Body = body;
+        s.Kinematic = rb.IsKinematic;
+        s.Gravity = rb.UseGravity;
+        s.Group = rb.CollisionGroup;
+        s.Mass = ValidMass(rb, 1f);
+        body.MotionType = s.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = s.Gravity;
+        ReadPose(rb.Transform, out var position, out var rotation);
+        if (ShapeGeometry.IsFinite(position) && PhysicsMath.IsFinite(rotation))
+        {
+            body.Position = PhysicsMath.ToJ(position);
+            body.Orientation = PhysicsMath.ToJ(rotation);
+        }
+        else
+        {
+            WarnPose(rb);
+        }
+
+        s.LastPosition = position;
+        s.LastRotation = rotation;
+        s.Index = _bodies.Count;
+        _bodies.Add(s);
+        rb.State = s;
+
+        // Solid colliders already on the object move from their static bodies onto this one.
+        var components = rb.Object.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { State: { Shape: { } shape, OwnsHost: true } cs })
+            {
+                _world.Remove(cs.Host!);
+                ((IColliderShape)shape).Group = s.Group;
+                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                cs.Host = body;
+                cs.OwnsHost = false;
+            }
+        }
+
+        body.SetMassInertia(s.Mass);
+        rb.TakePending(out var velocity, out var force, out var sleep);
+        if (!s.Kinematic)
+        {
+            if (velocity != Vector3.Zero)
+            {
+                body.Velocity = PhysicsMath.ToJ(velocity);
+            }
+
+            s.PendingForce = force;
+        }
+
+        if (sleep is { } asleep)
+        {
+            s.RequestSleep(asleep);
+        }
+    }
+
+    internal void Unregister(RigidBody rb)
+    {
+        if (rb.State is not { } s || s.World != this)
+        {
+            return;
+        }
+
+        var body = s.Body;
+        var components = rb.Object.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { State: { } cs } && cs.Host == body)
+            {
+                cs.Host = null;
+            }
+        }
+
+        _world.Remove(body);
+        RemoveAt(_bodies, s.Index, static (x, i) => x.Index = i);
+        rb.State = null;
+        s.Reset();
+        _bodyPool.Push(s);
+
+        // Colliders that stay (the body alone was removed or disabled) become static again.
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { State: { Host: null, Shape: not null } cs } c && ShouldRun(c))
+            {
+                AttachStatic(cs);
+            }
+        }
+    }
+
+    private static bool ShouldRun(Component c) =>
+        !c.IsDestroyed && c.IsEnabled && c.Object is { IsDestroyed: false, ActiveInHierarchy: true };
+
+    private static bool IsCurrent(Collider c, uint serial) => c.State is { } s && s.Serial == serial;
+
+    private static ColliderState? StateOf(IDynamicTreeProxy proxy) => proxy switch
+    {
+        IColliderShape shape => shape.State,
+        TriggerProxy trigger => trigger.State,
+        _ => null,
+    };
+
+    /// <summary>Pose of a transform as the world sees it; root objects read their local values (no matrix work).</summary>
+    private static void ReadPose(Transform t, out Vector3 position, out Quaternion rotation)
+    {
+        if (t.Parent is null)
+        {
+            position = t.LocalPosition;
+            rotation = t.LocalRotation;
+        }
+        else
+        {
+            position = t.Position;
+            rotation = t.Rotation;
+        }
+    }
+
+    private static void WritePose(Transform t, Vector3 position, Quaternion rotation)
+    {
+        if (t.Parent is null)
+        {
+            t.LocalPosition = position;
+            t.LocalRotation = rotation;
+        }
+        else
+        {
+            t.Position = position;
+            t.Rotation = rotation;
+        }
+    }
+
+    /// <summary>Swap-remove keeping every element's stored slot right.</summary>
+    private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
+    {
+        var last = list.Count - 1;
+        if (index != last)
+        {
+            var moved = list[last];
+            list[index] = moved;
+            setIndex(moved, index);
+        }
+
+        list.RemoveAt(last);
+    }
+
+    /// <summary>Pairs the broad phase may consider: not two shapes of one body, not two bodies of one collision group.</summary>
+    private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!World.DefaultDynamicTreeFilter(a, b))
+        {
+            return false;
+        }
+
+        return a is not IColliderShape sa || b is not IColliderShape sb || sa.Group == 0 || sa.Group != sb.Group;
+    }
+
+    /// <summary>Whether a query geometry at a pose overlaps the collider behind a tree proxy.</summary>
+    private static bool Touches(in ShapeGeometry query, Vector3 center, Quaternion rotation, IDynamicTreeProxy hit, ColliderState other)
+    {
+        if (hit is TriggerProxy)
+        {
+            return other.TriggerPlaced && Overlap.Test(query, center, rotation, other.Geometry, other.TriggerCenter, other.TriggerRotation);
+        }
+
+        if (other.Host is not { } host || other.Shape is not { } shape)
+        {
+            return false;
+        }
+
+        var rotB = host.Orientation;
+        var posB = host.Position;
+        return Overlap.Test(query, center, rotation, shape, rotB, posB);
+    }
+
+    private void FlushPending()
+    {
+        if (_pending.Count == 0)
+        {
+            return;
+        }
+
+        // Index loop: registering never adds to the list, but be safe against handlers that might.
+        for (var i = 0; i < _pending.Count; i++)
+        {
+            switch (_pending[i])
+            {
+                case Collider c when c.Object.Scene?.Engine == _engine:
+                    Register(c);
+                    break;
+                case RigidBody rb when rb.Object.Scene?.Engine == _engine:
+                    Register(rb);
+                    break;
+            }
+        }
+
+        _pending.Clear();
+    }
+
+    private void SyncBodies(float dt)
+    {
+        // Backwards: unregistering swaps the last body into this slot, which was already seen.
+        for (var i = _bodies.Count - 1; i >= 0; i--)
+        {
+            var s = _bodies[i];
+            var rb = s.Owner;
+            if (!ShouldRun(rb))
+            {
+                Unregister(rb);
+                continue;
+            }
+
+            var body = s.Body;
+            if (rb.IsKinematic != s.Kinematic)
+            {
+                s.Kinematic = rb.IsKinematic;
+                body.MotionType = s.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+                if (s.Kinematic)
+                {
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
+            }
+
+            if (rb.UseGravity != s.Gravity)
+            {
+                s.Gravity = rb.UseGravity;
+                body.AffectedByGravity = s.Gravity;
+                body.SetActivationState(true);
+            }
+
+            if (rb.Mass != s.Mass)
+            {
+                var mass = ValidMass(rb, s.Mass);
+                if (mass != s.Mass)
+                {
+                    s.Mass = mass;
+                    body.SetMassInertia(mass);
+                }
+            }
+
+            if (rb.CollisionGroup != s.Group)
+            {
+                Regroup(s, rb.CollisionGroup);
+            }
+
+            ReadPose(rb.Transform, out var position, out var rotation);
+            if (!ShapeGeometry.IsFinite(position) || !PhysicsMath.IsFinite(rotation))
+            {
+                WarnPose(rb);
+                if (s.Kinematic)
+                {
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
+
+                continue;
+            }
+
+            if (s.PendingForce != Vector3.Zero)
+            {
+                // The library would only apply a force a step late: as an impulse of force × step it acts in this one.
+                if (!s.Kinematic)
+                {
+                    body.ApplyImpulse(PhysicsMath.ToJ(s.PendingForce * dt));
+                }
+
+                s.PendingForce = Vector3.Zero;
+            }
+
+            if (s.Kinematic)
+            {
+                MoveKinematic(body, position, rotation, dt);
+            }
+            else if (position != s.LastPosition || rotation != s.LastRotation)
+            {
+                // The game placed a dynamic body: it goes there (its velocity stays).
+                body.Position = PhysicsMath.ToJ(position);
+                body.Orientation = PhysicsMath.ToJ(rotation);
+                s.LastPosition = position;
+                s.LastRotation = rotation;
+            }
+        }
+    }
+
+    /// <summary>A kinematic body gets the velocities that carry it to its transform's pose in one step, so it pushes what it meets.</summary>
+    private static void MoveKinematic(JBody body, Vector3 target, Quaternion targetRotation, float dt)
+    {
+        var current = PhysicsMath.ToVector(body.Position);
+        var delta = target - current;
+        if (delta.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance)
+        {
+            body.Position = PhysicsMath.ToJ(target);
+            body.Velocity = JVector.Zero;
+        }
+        else
+        {
+            var v = PhysicsMath.ToJ(delta / dt);
+            if (v != body.Velocity)
+            {
+                body.Velocity = v;
+            }
+        }
+
+        // Angular velocity from the rotation still to make: q = target × current⁻¹ as axis × angle / dt.
+        var q = targetRotation * Quaternion.Conjugate(PhysicsMath.ToQuaternion(body.Orientation));
+        if (q.W < 0)
+        {
+            q = -q;
+        }
+
+        var sinHalf = MathF.Sqrt((q.X * q.X) + (q.Y * q.Y) + (q.Z * q.Z));
+        var omega = JVector.Zero;
+        if (sinHalf > 1e-7f)
+        {
+            var angle = 2 * MathF.Atan2(sinHalf, q.W);
+            var scale = angle / (sinHalf * dt);
+            omega = new JVector(q.X * scale, q.Y * scale, q.Z * scale);
+        }
+
+        if (omega != body.AngularVelocity)
+        {
+            body.AngularVelocity = omega;
+        }
+    }
+
+    private void SyncColliders()
+    {
+        for (var i = _colliders.Count - 1; i >= 0; i--)
+        {
+            var s = _colliders[i];
+            var c = s.Owner;
+            if (!ShouldRun(c))
+            {
+                Unregister(c);
+                continue;
+            }
+
+            if (c.IsTrigger != s.IsTrigger)
+            {
+                // Switching between solid and trigger is a new registration: old overlaps end silently.
+                Unregister(c);
+                Register(c);
+                continue;
+            }
+
+            var had = s.HasGeometry;
+            var old = s.Geometry;
+            if (UpdateGeometry(s) && (!had || old != s.Geometry))
+            {
+                if (s.IsTrigger)
+                {
+                    if (!had)
+                    {
+                        Attach(s);
+                    }
+                }
+                else
+                {
+                    Detach(s);
+                    Attach(s);
+                }
+            }
+
+            if (s.OwnsHost && s.Host is { } host)
+            {
+                ReadPose(c.Transform, out var position, out var rotation);
+                if (position == s.LastPosition && rotation == s.LastRotation)
+                {
+                    continue;
+                }
+
+                if (!ShapeGeometry.IsFinite(position) || !PhysicsMath.IsFinite(rotation))
+                {
+                    WarnPose(c);
+                    continue;
+                }
+
+                host.Position = PhysicsMath.ToJ(position);
+                host.Orientation = PhysicsMath.ToJ(rotation);
+                s.LastPosition = position;
+                s.LastRotation = rotation;
+            }
+        }
+    }
+
+    private void WriteBack()
+    {
+        foreach (var s in _bodies)
+        {
+            s.Owner.ClearSleepRequest();
+            var body = s.Body;
+            if (s.Kinematic || !body.IsActive)
+            {
+                continue;
+            }
+
+            var position = PhysicsMath.ToVector(body.Position);
+            var rotation = PhysicsMath.ToQuaternion(body.Orientation);
+            if (!ShapeGeometry.IsFinite(position) || !PhysicsMath.IsFinite(rotation))
+            {
+                continue;
+            }
+
+            var t = s.Owner.Transform;
+            WritePose(t, position, rotation);
+            ReadPose(t, out s.LastPosition, out s.LastRotation);
+        }
+    }
+
+    /// <summary>Ghost queries: every trigger against the simulated shapes and the other triggers, then the difference from last step.</summary>
+    private void FindOverlaps()
+    {
+        PlaceTriggers();
+        _pairs.Clear();
+        foreach (var t in _triggers)
+        {
+            if (!t.TriggerPlaced || !t.Owner.IsCreated)
+            {
+                continue;
+            }
+
+            var box = t.Proxy!.Target;
+            _hits.Clear();
+            var sink = new ListSink(_hits);
+            _world.DynamicTree.Query(ref sink, box);
+            _triggerTree.Query(ref sink, box);
+            foreach (var hit in _hits)
+            {
+                var other = StateOf(hit);
+                // A collider that joined before its creation handler takes part in reports only after it, so its
+                // object's components are running when they would hear them.
+                if (other is null || other == t || other.Owner.Object == t.Owner.Object || !other.Owner.IsCreated)
+                {
+                    continue;
+                }
+
+                if (Touches(t.Geometry, t.TriggerCenter, t.TriggerRotation, hit, other))
+                {
+                    _pairs.Add(Pair.Of(t, other));
+                }
+            }
+        }
+
+        _hits.Clear();
+        var span = CollectionsMarshal.AsSpan(_pairs);
+        span.Sort(ByKey);
+
+        // Two triggers find each other twice: keep one.
+        var count = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            if (count == 0 || span[count - 1].Key != span[i].Key)
+            {
+                span[count++] = span[i];
+            }
+        }
+
+        _pairs.RemoveRange(count, _pairs.Count - count);
+        Diff();
+        (_pairs, _lastPairs) = (_lastPairs, _pairs);
+    }
+
+    private void PlaceTriggers()
+    {
+        foreach (var t in _triggers)
+        {
+            var transform = t.Owner.Transform;
+            var position = transform.Position;
+            var rotation = transform.Rotation;
+            if (!ShapeGeometry.IsFinite(position) || !PhysicsMath.IsFinite(rotation))
+            {
+                WarnPose(t.Owner);
+                t.TriggerPlaced = false;
+                continue;
+            }
+
+            t.TriggerCenter = position + Vector3.Transform(t.Geometry.Offset, rotation);
+            t.TriggerRotation = rotation;
+            t.TriggerPlaced = true;
+            var box = PhysicsMath.Bounds(t.Geometry, t.TriggerCenter, rotation);
+            var proxy = t.Proxy!;
+            if (box.Min != proxy.Target.Min || box.Max != proxy.Target.Max)
+            {
+                proxy.Target = box;
+                _triggerTree.Update(proxy);
+            }
+        }
+    }
+
+    /// <summary>Merges the sorted pair lists: a new pair is an enter, a pair gone while both colliders remain is an exit.</summary>
+    private void Diff()
+    {
+        int i = 0, j = 0;
+        while (i < _lastPairs.Count || j < _pairs.Count)
+        {
+            var hasOld = i < _lastPairs.Count;
+            var hasNew = j < _pairs.Count;
+            if (hasOld && hasNew && _lastPairs[i].Key == _pairs[j].Key)
+            {
+                i++;
+                j++;
+            }
+            else if (hasOld && (!hasNew || _lastPairs[i].Key < _pairs[j].Key))
+            {
+                var gone = _lastPairs[i++];
+                if (IsCurrent(gone.A, gone.SerialA) && IsCurrent(gone.B, gone.SerialB))
+                {
+                    _reports.Add(new Report(gone.A, gone.SerialA, gone.B, gone.SerialB, false));
+                }
+            }
+            else
+            {
+                var fresh = _pairs[j++];
+                _reports.Add(new Report(fresh.A, fresh.SerialA, fresh.B, fresh.SerialB, true));
+            }
+        }
+    }
+
+    private void Deliver(SceneObject target, Collider other, bool entered)
+    {
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (Engine.HasTriggerHandlers(c))
+            {
+                _engine.InvokeTrigger(c, other, entered);
+            }
+        }
+    }
+
+    /// <summary>Reads the collider's size; false (with one warning) when it is unusable. The last good geometry stays.</summary>
+    private bool UpdateGeometry(ColliderState s)
+    {
+        var c = s.Owner;
+        if (c.TryGetGeometry(c.Transform.LossyScale, out var g))
+        {
+            s.Geometry = g;
+            s.HasGeometry = true;
+            return true;
+        }
+
+        if ((c.Warned & PhysicsWarnings.BadSize) == 0)
+        {
+            c.Warned |= PhysicsWarnings.BadSize;
+            _engine.Log.LogWarning("Collider on '{Path}' has an unusable size ({Geometry}); it keeps its last good shape.", c.Object.Path, g);
+        }
+
+        return s.HasGeometry;
+    }
+
+    private void Attach(ColliderState s)
+    {
+        if (s.IsTrigger)
+        {
+            var proxy = _proxyPool.Count > 0 ? _proxyPool.Pop() : new TriggerProxy();
+            proxy.State = s;
+            ReadPose(s.Owner.Transform, out var position, out var rotation);
+            proxy.Target = ShapeGeometry.IsFinite(position) && PhysicsMath.IsFinite(rotation)
+                ? PhysicsMath.Bounds(s.Geometry, position + Vector3.Transform(s.Geometry.Offset, rotation), rotation)
+                : new JBoundingBox(JVector.Zero, JVector.Zero);
+            proxy.UpdateWorldBoundingBox();
+            _triggerTree.AddProxy(proxy, false);
+            s.Proxy = proxy;
+            s.TriggerIndex = _triggers.Count;
+            _triggers.Add(s);
+            return;
+        }
+
+        s.Shape = RentShape(s);
+        if (s.Owner.Object.GetComponent<RigidBody>() is { State: { } bs } && bs.World == this)
+        {
+            ((IColliderShape)s.Shape).Group = bs.Group;
+            bs.Body.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            bs.Body.SetMassInertia(bs.Mass);
+            s.Host = bs.Body;
+            s.OwnsHost = false;
+        }
+        else
+        {
+            AttachStatic(s);
+        }
+    }
+
+    private void AttachStatic(ColliderState s)
+    {
+        var host = _world.CreateRigidBody();
+        host.MotionType = MotionType.Static;
+        ((IColliderShape)s.Shape!).Group = 0;
+        host.AddShape(s.Shape!, MassInertiaUpdateMode.Preserve);
+        ReadPose(s.Owner.Transform, out var position, out var rotation);
+        if (ShapeGeometry.IsFinite(position) && PhysicsMath.IsFinite(rotation))
+        {
+            host.Position = PhysicsMath.ToJ(position);
+            host.Orientation = PhysicsMath.ToJ(rotation);
+        }
+        else
+        {
+            WarnPose(s.Owner);
+        }
+
+        s.LastPosition = position;
+        s.LastRotation = rotation;
+        s.Host = host;
+        s.OwnsHost = true;
+    }
+
+    private void Detach(ColliderState s)
+    {
+        if (s.Proxy is { } proxy)
+        {
+            _triggerTree.RemoveProxy(proxy);
+            proxy.State = null!;
+            _proxyPool.Push(proxy);
+            s.Proxy = null;
+            RemoveAt(_triggers, s.TriggerIndex, static (x, i) => x.TriggerIndex = i);
+            s.TriggerIndex = -1;
+            s.TriggerPlaced = false;
+            return;
+        }
+
+        if (s.Shape is not { } shape)
+        {
+            return;
+        }
+
+        if (s.Host is { } host)
+        {
+            if (s.OwnsHost)
+            {
+                _world.Remove(host);
+            }
+            else
+            {
+                host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                if (s.Owner.Object.GetComponent<RigidBody>() is { State: { } bs } && bs.Body == host)
+                {
+                    host.SetMassInertia(bs.Mass);
+                }
+            }
+        }
+
+        ReturnShape(shape);
+        s.Shape = null;
+        s.Host = null;
+        s.OwnsHost = false;
+    }
+
+    private RigidBodyShape RentShape(ColliderState s)
+    {
+        var g = s.Geometry;
+        RigidBodyShape shape;
+        if (g.Offset != Vector3.Zero)
+        {
+            RigidBodyShape inner = g.IsSphere ? new SphereShape(g.Radius) : new BoxShape(PhysicsMath.ToJ(g.HalfExtents * 2));
+            shape = new ColliderOffsetShape(inner, PhysicsMath.ToJ(g.Offset));
+        }
+        else if (g.IsSphere)
+        {
+            var sphere = _spherePool.Count > 0 ? _spherePool.Pop() : new ColliderSphere(g.Radius);
+            sphere.Radius = g.Radius;
+            shape = sphere;
+        }
+        else
+        {
+            var size = PhysicsMath.ToJ(g.HalfExtents * 2);
+            var box = _boxPool.Count > 0 ? _boxPool.Pop() : new ColliderBox(size);
+            box.Size = size;
+            shape = box;
+        }
+
+        ((IColliderShape)shape).State = s;
+        return shape;
+    }
+
+    private void ReturnShape(RigidBodyShape shape)
+    {
+        ((IColliderShape)shape).State = null!;
+        switch (shape)
+        {
+            case ColliderBox box:
+                _boxPool.Push(box);
+                break;
+            case ColliderSphere sphere:
+                _spherePool.Push(sphere);
+                break;
+        }
+    }
+
+    /// <summary>The tree judges a pair's group once, when the pair forms: re-adding the shapes makes a new group count.</summary>
+    private void Regroup(BodyState s, int group)
+    {
+        s.Group = group;
+        var components = s.Owner.Object.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { State: { Shape: { } shape } cs } && cs.Host == s.Body)
+            {
+                s.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                ((IColliderShape)shape).Group = group;
+                s.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            }
+        }
+
+        s.Body.SetMassInertia(s.Mass);
+    }
+
+    private float ValidMass(RigidBody rb, float fallback)
+    {
+        if (float.IsFinite(rb.Mass) && rb.Mass > 0)
+        {
+            return rb.Mass;
+        }
+
+        if ((rb.Warned & PhysicsWarnings.BadMass) == 0)
+        {
+            rb.Warned |= PhysicsWarnings.BadMass;
+            _engine.Log.LogWarning("Rigid body on '{Path}' has mass {Mass}; using {Fallback}.", rb.Object.Path, rb.Mass, fallback);
+        }
+
+        return fallback;
+    }
+
+    private void WarnPose(Component c)
+    {
+        ref var warned = ref c is Collider col ? ref col.Warned : ref ((RigidBody)c).Warned;
+        if ((warned & PhysicsWarnings.BadPose) == 0)
+        {
+            warned |= PhysicsWarnings.BadPose;
+            _engine.Log.LogWarning("'{Path}' has a position or rotation that is not finite; physics keeps its last good pose.", c.Object.Path);
+        }
+    }
+
+    /// <summary>An overlap between two colliders, keyed by their serials (smaller first) so sorting gives a stable order.</summary>
+    private readonly record struct Pair(ulong Key, Collider A, uint SerialA, Collider B, uint SerialB)
+    {
+        public static Pair Of(ColliderState x, ColliderState y) => x.Serial < y.Serial
+            ? new Pair(((ulong)x.Serial << 32) | y.Serial, x.Owner, x.Serial, y.Owner, y.Serial)
+            : new Pair(((ulong)y.Serial << 32) | x.Serial, y.Owner, y.Serial, x.Owner, x.Serial);
+    }
+
+    private readonly record struct Report(Collider A, uint SerialA, Collider B, uint SerialB, bool Entered);
 }
