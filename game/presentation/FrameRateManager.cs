@@ -15,7 +15,7 @@ public sealed class FrameRateManager : Component
     private const double SpinMargin = 0.01;
 
     // Reads of an unchanged clock after which the busy wait stops; a real clock moves on every read or few.
-    private const int StillClockReads = 10_000;
+    private const int StillClockReads = 1_000;
 
     // Frame Settings
     /// <summary>The frame-rate cap handed to the platform, far above the target so that only the pacing limits.</summary>
