@@ -45,7 +45,7 @@ public static class GameComponents
         r.Register<GameOverScreen>("GameOverScreen");
         r.Register<TitleScreen>("TitleScreen");
 
-        // Presentation.
+        // Presentation support.
         r.Register<Outlinee>("Outlinee");
         r.Register<FrameRateManager>("FrameRateManager");
     }

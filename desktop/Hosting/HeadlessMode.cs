@@ -18,6 +18,23 @@ internal static class HeadlessMode
 {
     public static int Run(PlayOptions options, ILogger log)
     {
+        var result = Play(options, log);
+        if (result.Runs is { } runs)
+        {
+            Console.WriteLine(RunReport.Summary.Of(runs));
+        }
+
+        if (options.Replay is not null || options.Record is not null)
+        {
+            Console.WriteLine("state hash: " + result.StateHash.ToString("x16", CultureInfo.InvariantCulture));
+        }
+
+        return ExitCodes.Success;
+    }
+
+    /// <summary>Plays the session the options ask for and says how it ended.</summary>
+    public static HeadlessResult Play(PlayOptions options, ILogger log)
+    {
         var replay = LoadReplay(options);
         if (replay is not null)
         {
@@ -42,15 +59,14 @@ internal static class HeadlessMode
         var runs = new RunObserver(engine);
         using var trace = options.Trace is null ? null : new TraceWriter(engine, runs, options.Trace);
         var headless = new HeadlessSession(engine, runs, clock);
+        IReadOnlyList<RunRecord>? records = null;
         if (options.Runs is { } count)
         {
-            var records = headless.RunRuns(count, replay is null ? null : () => replay.Finished);
+            records = headless.RunRuns(count, replay is null ? null : () => replay.Finished);
             if (options.Report is not null)
             {
                 RunReport.Write(options.Report, records);
             }
-
-            Console.WriteLine(RunReport.Summary.Of(records));
         }
         else
         {
@@ -59,12 +75,7 @@ internal static class HeadlessMode
         }
 
         log.HeadlessDone(headless.FramesRun, engine.Scene?.Name ?? "", engine.ErrorCount);
-        if (replay is not null || recorder is not null)
-        {
-            Console.WriteLine("state hash: " + StateHash.Of(engine).ToString("x16", CultureInfo.InvariantCulture));
-        }
-
-        return ExitCodes.Success;
+        return new HeadlessResult(records, StateHash.Of(engine), headless.FramesRun, engine.ErrorCount);
     }
 
     private static InputLog.Replay? LoadReplay(PlayOptions options)
@@ -96,6 +107,9 @@ internal static class HeadlessMode
         }
     }
 }
+
+/// <summary>How a headless session ended: its runs (when it played runs), the final state hash, frames and errors.</summary>
+internal sealed record HeadlessResult(IReadOnlyList<RunRecord>? Runs, ulong StateHash, int Frames, int Errors);
 
 /// <summary>An input source chosen after the engine exists (the autoplayer needs the engine to look at).</summary>
 internal sealed class LateBoundInput(IInputSource source) : IInputSource

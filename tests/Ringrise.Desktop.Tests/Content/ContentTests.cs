@@ -1,0 +1,150 @@
+using System.Numerics;
+using Ringrise.Game;
+using Ringrise.Game.Balls;
+using Ringrise.Game.Run;
+using Ringrise.Game.Track;
+using Ringrise.Platform.Physics;
+using Ringrise.Platform.Scene;
+
+namespace Ringrise.Desktop.Tests.Content;
+
+/// <summary>The shipped scenes and layouts load, and hold what the game's rules expect of them.</summary>
+public class ContentTests
+{
+    // The first launch climbs about 2.2 units and a ring relaunch about 2.6: launchers must stand closer.
+    private const float FirstReach = 2.1f;
+    private const float LauncherReach = 2.3f;
+
+    private static readonly ContentLibrary Content = new(ContentLibrary.DefaultRoot, GameComponents.CreateRegistry());
+
+    private static readonly Lazy<Scene> Level = new(() => Content.Build("Level 1"));
+
+    public static TheoryData<int> Layouts() => [.. Enumerable.Range(0, 11)];
+
+    [Theory]
+    [InlineData("Level 1")]
+    [InlineData("SampleScene")]
+    public void Scene_loads(string name) => Assert.Equal(name, Content.Build(name).Name);
+
+    [Fact]
+    public void The_level_scene_holds_eleven_layouts_and_a_full_hidden_ball_pool()
+    {
+        var control = Single<LevelControl>();
+        Assert.Equal(11, control.Levels.Length);
+        Assert.All(control.Levels, l => Assert.False(l.ActiveSelf));
+
+        var pool = Single<BallCollectableControl>();
+        var balls = Enumerable.Range(1, 69).Select(k => (SceneObject)typeof(BallCollectableControl).GetField("Ball" + k)!.GetValue(pool)!).ToList();
+        Assert.Equal(69, balls.Distinct().Count());
+        Assert.All(balls, b =>
+        {
+            Assert.False(b.ActiveSelf);
+            Assert.Equal("FollowBall", b.Tag);
+        });
+
+        // The 69th ball to join is 0.68 smaller on every axis than the first: it must stay clearly visible.
+        var smallest = balls[^1].Transform.LocalScale.X - 0.68f;
+        Assert.True(smallest * balls[^1].FindChild("Body")!.Transform.LocalScale.X >= 0.15f, $"the last ball would be {smallest} of its size");
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Every_layout_puts_the_finish_and_bonus_walls_at_the_markers(int index)
+    {
+        var layout = Layout(index);
+        var finish = Tagged(layout, "FinishLine").Single();
+        Assert.Equal(Marker("Markers/Finish").Y, finish.Transform.Position.Y);
+
+        var walls = Tagged(layout, "BonusWall").OrderBy(w => w.Transform.Position.Y).ToList();
+        Assert.Equal(11, walls.Count);
+        for (var n = 0; n < 11; n++)
+        {
+            Assert.Equal(Marker($"Markers/Wall{n + 1}"), walls[n].Transform.Position);
+        }
+
+        // Rising strength, and a last wall that stops even a full train.
+        var strengths = walls.Select(w => w.GetComponent<Explosion>()!.WallStrength).ToList();
+        Assert.Equal(strengths.Order(), strengths);
+        Assert.True(strengths[^1] >= 70);
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Every_layout_can_be_climbed_and_punishes_a_fall(int index)
+    {
+        var layout = Layout(index);
+        var rings = Tagged(layout, "Ring").Select(r => r.Transform.Position.Y).Order().ToList();
+        Assert.True(rings[0] <= FirstReach, $"first ring at {rings[0]}");
+        var finishY = Marker("Markers/Finish").Y;
+        var climb = rings.Append(finishY).ToList();
+        for (var i = 1; i < climb.Count; i++)
+        {
+            Assert.True(climb[i] - climb[i - 1] <= LauncherReach, $"a gap of {climb[i] - climb[i - 1]} above y {climb[i - 1]}");
+        }
+
+        Assert.Contains(Tagged(layout, "GameOver"), h => h.Transform.Position.Y < 0);
+        Assert.Contains(Tagged(layout, "GameOver"), h => h.Transform.Position.Y > 0);
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Every_layout_piece_is_a_trigger_with_the_tag_its_contacts_test(int index)
+    {
+        var layout = Layout(index);
+        foreach (var tag in (string[])["Ring", "BallCollectable", "GameOver", "FinishLine", "BonusWall", "MultiplierWall"])
+        {
+            Assert.All(Tagged(layout, tag), o => Assert.True(o.GetComponent<Collider>()?.IsTrigger, $"{o.Path} has no trigger"));
+        }
+
+        // A multiplier wall of strength 1 or less would also count as a broken bonus wall.
+        Assert.All(layout.GetComponentsInChildren<MultiplierCollision>(includeInactive: true), m =>
+            Assert.True(m.Object.GetComponent<Explosion>()!.WallStrength > 1, m.Object.Path));
+    }
+
+    [Fact]
+    public void A_broken_layout_names_its_file_and_object()
+    {
+        var root = Directory.CreateTempSubdirectory("ringrise-content-");
+        try
+        {
+            CopyDirectory(ContentLibrary.DefaultRoot, root.FullName);
+            var file = Path.Combine(root.FullName, "layouts", "Layout03.json");
+            File.WriteAllText(file, File.ReadAllText(file).Replace("\"position\"", "\"place\"", StringComparison.Ordinal));
+
+            var e = Assert.Throws<SceneLoadException>(() => new ContentLibrary(root.FullName, GameComponents.CreateRegistry()).Build("Level 1"));
+
+            Assert.Contains("layouts/Layout03.json", e.Message, StringComparison.Ordinal);
+            Assert.Contains("Layout03", e.Message, StringComparison.Ordinal);
+            Assert.Contains("place", e.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            root.Delete(recursive: true);
+        }
+    }
+
+    private static T Single<T>()
+        where T : Component => Level.Value.AllObjects().Select(o => o.GetComponent<T>()).OfType<T>().Single();
+
+    private static SceneObject Layout(int index) => Single<LevelControl>().Levels[index];
+
+    private static Vector3 Marker(string path) => Level.Value.Find(path)!.Transform.Position;
+
+    private static IEnumerable<SceneObject> Tagged(SceneObject root, string tag) => Descendants(root).Where(o => o.Tag == tag);
+
+    private static IEnumerable<SceneObject> Descendants(SceneObject root) =>
+        root.Transform.Children.SelectMany(c => Descendants(c.Object)).Prepend(root);
+
+    private static void CopyDirectory(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            Directory.CreateDirectory(dir.Replace(from, to, StringComparison.Ordinal));
+        }
+
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            File.Copy(file, file.Replace(from, to, StringComparison.Ordinal));
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using Ringrise.Desktop.Bot;
+using Ringrise.Desktop.Headless;
+using Ringrise.Game;
+using Ringrise.Game.Run;
+using Ringrise.Platform.Scene;
+using Ringrise.Platform.Services;
+using Ringrise.Platform.Time;
+
+namespace Ringrise.Desktop.Tests.Headless;
+
+/// <summary>
+/// The shipped level scene played headless by the autoplayer, optionally held to one layout (every entry of
+/// <see cref="LevelControl.Levels"/> made the same) and started at a stored level.
+/// </summary>
+internal sealed class BotWorld : ISceneSource
+{
+    private readonly ContentLibrary _content = new(ContentLibrary.DefaultRoot, GameComponents.CreateRegistry());
+    private readonly int? _layout;
+
+    public BotWorld(ulong seed, int? layout = null, int level = 1)
+    {
+        _layout = layout;
+        Settings = new MemorySettings([new("QVLevelTE4", level), new("QVLevelTExt4", level)]);
+        var clock = new ManualClock();
+        var input = new Ringrise.Desktop.Hosting.LateBoundInput(new Ringrise.Platform.Input.NoInput());
+        Engine = new Engine(new EngineOptions { Scenes = this, Assets = _content.Assets, Seed = seed, Settings = Settings, Analytics = Analytics, Input = input, RealClock = clock });
+        Engine.LoadSceneNow(RunObserver.LevelScene);
+        input.Source = new Autoplayer(Engine, seed);
+        Runs = new RunObserver(Engine);
+        Session = new HeadlessSession(Engine, Runs, clock);
+    }
+
+    public Engine Engine { get; }
+
+    public MemorySettings Settings { get; }
+
+    public RecordingAnalytics Analytics { get; } = new();
+
+    public RunObserver Runs { get; }
+
+    public HeadlessSession Session { get; }
+
+    public Scene Build(string name)
+    {
+        var scene = _content.Build(name);
+        if (_layout is { } k)
+        {
+            foreach (var o in scene.AllObjects())
+            {
+                if (o.GetComponent<LevelControl>() is { } control)
+                {
+                    control.Levels = Enumerable.Repeat(control.Levels[k], control.Levels.Length).ToArray();
+                }
+            }
+        }
+
+        return scene;
+    }
+}
