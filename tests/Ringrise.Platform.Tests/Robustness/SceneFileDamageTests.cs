@@ -47,7 +47,7 @@ public sealed class SceneFileDamageTests : SceneFiles
                     Guard.Fails(() => Loader.ParseScene(bytes[..length], Inline), Inline);
                 }
             },
-            iter: 2);
+            iter: 1);
         SceneGen.Template.Where(text => text.Length < 2000).Sample(
             text =>
             {

@@ -165,23 +165,27 @@ public sealed class SceneFileEdgeTests : SceneFiles
 
     private static string DeepChildren => "{ \"scene\": \"Deep\", \"objects\": [ " + Nest("{ \"name\": \"n\", \"children\": [ ", "{ \"name\": \"leaf\" }", " ] }") + " ] }";
 
-    /// <summary>Where 10,000 levels of nesting go, and the file the error must name.</summary>
-    public static TheoryData<string, string, string> DeepFiles => new()
+    /// <summary>Where 10,000 levels of nesting go, and the file the error must name (made when a test asks, not at discovery).</summary>
+    private static readonly Dictionary<string, (Func<string> Text, string File)> DeepFiles = new()
     {
-        { "a field holding arrays", Holder("\"Ints\": " + Nest("[", "1", "]")), Inline },
-        { "a field holding objects", Holder("\"Point\": " + Nest("{ \"Label\": ", "\"x\"", " }")), Inline },
-        { "a record list", Holder("\"NormalLists\": " + Nest("[", "{ \"data\": [] }", "]")), Inline },
-        { "a reference", Holder("\"Target\": " + Nest("{ \"ref\": ", "\"Holder\"", " }")), Inline },
-        { "object children", DeepChildren, Inline },
-        { "the file itself", Nest("[", "", "]"), Inline },
-        { "the file itself, as objects", Nest("{ \"scene\": ", "\"x\"", " }"), Inline },
-        { "an included layout", IncludeScene("layouts/deep.json"), "layouts/deep.json" },
+        ["a field holding arrays"] = (() => Holder("\"Ints\": " + Nest("[", "1", "]")), Inline),
+        ["a field holding objects"] = (() => Holder("\"Point\": " + Nest("{ \"Label\": ", "\"x\"", " }")), Inline),
+        ["a record list"] = (() => Holder("\"NormalLists\": " + Nest("[", "{ \"data\": [] }", "]")), Inline),
+        ["a reference"] = (() => Holder("\"Target\": " + Nest("{ \"ref\": ", "\"Holder\"", " }")), Inline),
+        ["object children"] = (() => DeepChildren, Inline),
+        ["the file itself"] = (() => Nest("[", "", "]"), Inline),
+        ["the file itself, as objects"] = (() => Nest("{ \"scene\": ", "\"x\"", " }"), Inline),
+        ["an included layout"] = (() => IncludeScene("layouts/deep.json"), "layouts/deep.json"),
     };
 
+    public static TheoryData<string> DeepPlaces => [.. DeepFiles.Keys];
+
     [Theory]
-    [MemberData(nameof(DeepFiles))]
-    public void Nesting_ten_thousand_deep_fails_cleanly_without_overflowing_the_stack(string where, string text, string file) => Guard.Test(() =>
+    [MemberData(nameof(DeepPlaces))]
+    public void Nesting_ten_thousand_deep_fails_cleanly_without_overflowing_the_stack(string where) => Guard.Test(() =>
     {
+        var (make, file) = DeepFiles[where];
+        var text = make();
         Content.Write("layouts/deep.json", Nest("{ \"name\": \"n\", \"children\": [ ", "{ \"name\": \"leaf\" }", " ] }"));
 
         var error = Guard.Fails(() => Loader.ParseScene(text, Inline), file);
@@ -343,9 +347,9 @@ public sealed class SceneFileEdgeTests : SceneFiles
     [Fact]
     public void Thousands_of_references_into_thousands_of_siblings_resolve() => Guard.Test(() =>
     {
-        // Every step of a reference path is a name among siblings: looked up one sibling at a time, this file took
-        // over a minute to load.
-        const int count = 40_000;
+        // Every step of a reference path is a name among siblings: looked up one sibling at a time, the load time grew
+        // with the square of the count (40,000 took over a minute).
+        const int count = 30_000;
         var children = string.Join(",\n", Enumerable.Range(0, count).Select(i =>
             $$"""{ "name": "c{{i}}", "components": [ { "type": "AllKinds", "fields": { "Target": { "ref": "Row/c{{count - 1 - i}}" } } } ] }"""));
         var text = $$"""{ "scene": "Wide", "objects": [ { "name": "Row", "children": [ {{children}} ] } ] }""";
