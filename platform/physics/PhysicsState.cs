@@ -103,16 +103,29 @@ internal sealed class BodyState
         }
     }
 
+    /// <summary>Force gathered since the last step; the next step turns it into a velocity change of force / mass × step.</summary>
+    public Vector3 PendingForce;
+
     public void AddForce(Vector3 force)
     {
         if (!Kinematic)
         {
-            var f = PhysicsMath.ToJ(force);
-            Body.AddForce(f);
+            PendingForce += force;
         }
     }
 
-    public void RequestSleep(bool sleep) => Body.SetActivationState(!sleep);
+    public void RequestSleep(bool sleep)
+    {
+        if (sleep)
+        {
+            // Put to sleep now (velocities cleared), not at the library's next activation check.
+            Body.World.ForceSleepIsland(Body.Island);
+        }
+        else
+        {
+            Body.SetActivationState(true);
+        }
+    }
 
     public void Reset()
     {
@@ -120,6 +133,7 @@ internal sealed class BodyState
         Owner = null!;
         Body = null!;
         Index = -1;
+        PendingForce = Vector3.Zero;
     }
 }
 

@@ -306,15 +306,12 @@ public sealed class PhysicsWorld : IDisposable
                 body.Velocity = PhysicsMath.ToJ(velocity);
             }
 
-            if (force != Vector3.Zero)
-            {
-                body.AddForce(PhysicsMath.ToJ(force));
-            }
+            s.PendingForce = force;
         }
 
         if (sleep is { } asleep)
         {
-            body.SetActivationState(!asleep);
+            s.RequestSleep(asleep);
         }
     }
 
@@ -517,6 +514,17 @@ public sealed class PhysicsWorld : IDisposable
                 }
 
                 continue;
+            }
+
+            if (s.PendingForce != Vector3.Zero)
+            {
+                // The library would only apply a force a step late: as an impulse of force × step it acts in this one.
+                if (!s.Kinematic)
+                {
+                    body.ApplyImpulse(PhysicsMath.ToJ(s.PendingForce * dt));
+                }
+
+                s.PendingForce = Vector3.Zero;
             }
 
             if (s.Kinematic)

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Ringrise.Platform.Physics;
+using Ringrise.Platform.Scene;
+
+namespace Ringrise.Platform.Tests;
+
+public class PhysicsDeterminismTests
+{
+    [Fact]
+    public void Two_runs_of_the_same_debris_scene_end_bit_identical()
+    {
+        var first = Run(out var moved);
+        var second = Run(out _);
+
+        Assert.Equal(first, second);
+        Assert.True(moved > 1f, $"the scene barely moved ({moved})");
+    }
+
+    /// <summary>Bursts of debris over a floor with balls, as the bonus walls make them; returns a hash of every pose.</summary>
+    private static ulong Run(out float moved)
+    {
+        var f = new PhysicsFixture();
+        var floor = f.Box("Floor", new Vector3(0, -0.5f, 0), listen: false);
+        floor.Transform.LocalScale = new Vector3(8, 1, 30);
+        var balls = new List<SceneObject>();
+        for (var i = 0; i < 5; i++)
+        {
+            balls.Add(f.Ball($"Ball{i}", new Vector3(i - 2, 0.5f, 0)));
+        }
+
+        var found = new List<Collider>();
+        for (var frame = 0; frame < 120; frame++)
+        {
+            if (frame % 20 == 0)
+            {
+                Burst(f, new Vector3(0, 1, frame / 10f), found);
+            }
+
+            f.StepOnce();
+        }
+
+        moved = 0;
+        var hash = 14695981039346656037UL;
+        foreach (var o in f.Engine.Scene!.Roots)
+        {
+            if (o.GetComponent<RigidBody>() is null)
+            {
+                continue;
+            }
+
+            var p = o.Transform.Position;
+            var q = o.Transform.Rotation;
+            moved = MathF.Max(moved, MathF.Abs(p.X));
+            foreach (var v in (ReadOnlySpan<float>)[p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W])
+            {
+                hash = (hash ^ (uint)BitConverter.SingleToInt32Bits(v)) * 1099511628211UL;
+            }
+        }
+
+        return hash;
+    }
+
+    internal static void Burst(PhysicsFixture f, Vector3 at, List<Collider> found, int group = 0)
+    {
+        for (var x = 0; x < 4; x++)
+        {
+            for (var y = 0; y < 4; y++)
+            {
+                for (var z = 0; z < 4; z++)
+                {
+                    var piece = f.Cube("Piece", at + (0.2f * new Vector3(x, y, z)) - new Vector3(0.4f), 0.2f, 0.2f, group);
+                    f.Engine.Destroy(piece, 3f);
+                }
+            }
+        }
+
+        f.Physics.OverlapSphere(at, 4f, found);
+        foreach (var c in found)
+        {
+            c.AttachedBody?.AddExplosionForce(50f, at, 4f, 0.4f);
+        }
+    }
+}
