@@ -50,7 +50,10 @@ internal static class Guard
     /// it is one short line naming <paramref name="file"/> (a name ending in '/' stands for any file in that folder).
     /// Any other exception fails the case.
     /// </summary>
-    public static SceneLoadException? LoadsOrFailsCleanly(Func<object> load, string file)
+    /// <param name="load">The load.</param>
+    /// <param name="file">The file the message starts with.</param>
+    /// <param name="prefix">When true, <paramref name="file"/> is only how the message starts.</param>
+    public static SceneLoadException? LoadsOrFailsCleanly(Func<object> load, string file, bool prefix = false)
     {
         try
         {
@@ -59,7 +62,7 @@ internal static class Guard
         }
         catch (SceneLoadException ex)
         {
-            AssertClean(ex, file);
+            AssertClean(ex, file, prefix);
             return ex;
         }
     }
@@ -68,10 +71,10 @@ internal static class Guard
     public static SceneLoadException Fails(Func<object> load, string file) =>
         LoadsOrFailsCleanly(load, file) ?? throw new Xunit.Sdk.XunitException($"expected a load error naming {file}, but it loaded");
 
-    public static void AssertClean(SceneLoadException ex, string file)
+    public static void AssertClean(SceneLoadException ex, string file, bool prefix = false)
     {
         var message = ex.Message;
-        var names = file.EndsWith('/')
+        var names = prefix || file.EndsWith('/')
             ? message.StartsWith(file, StringComparison.Ordinal)
             : message.StartsWith(file + ":", StringComparison.Ordinal) || message.StartsWith(file + ",", StringComparison.Ordinal);
         Assert.True(names, $"does not start with the file {file}: {Short(message)}");

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using CsCheck;
 using Ringrise.Platform.Scene;
 
 namespace Ringrise.Platform.Tests.Robustness;
@@ -419,5 +420,44 @@ public sealed class SceneFileEdgeTests : SceneFiles
         var error = Guard.Fails(() => Loader.ParseScene(IncludeScene("layouts/..odd.json"), Inline), "layouts/..odd.json");
 
         Assert.Contains("field 'tag'", error.Message, StringComparison.Ordinal);
+    });
+
+    /// <summary>Text a file may give as a component type or a scene name: registered names in other cases, paths, odd characters.</summary>
+    private static readonly Gen<string> Names = Gen.Frequency(
+        (3, SceneGen.Text),
+        (1, Gen.OneOfConst("soundsource", "SOUNDSOURCE", " SoundSource", "SoundSource ", "Sound Source", "Ringrise.Platform.Audio.SoundSource",
+            "AllKinds\0", "S", "Demo", "../scenes/Demo", "scenes/Demo", ".", "..", "/", "\\", "\0", "con", "Demo.json")));
+
+    [Fact]
+    public void Only_registered_component_names_build_and_any_other_is_an_unknown_type() => Guard.Test(() =>
+        Names.Sample(
+            name =>
+            {
+                var text = $$"""{ "scene": "Types", "objects": [ { "name": "A", "components": [ { "type": {{JsonSerializer.Serialize(name)}} } ] } ] }""";
+
+                var error = Guard.LoadsOrFailsCleanly(() => Loader.ParseScene(text, Inline), Inline);
+
+                Assert.Equal(Content.Registry.Find(name) is null, error is not null);
+                if (error is not null)
+                {
+                    Assert.Contains("unknown component type", error.Message, StringComparison.Ordinal);
+                }
+            },
+            iter: Iterations));
+
+    [Fact]
+    public void Any_scene_name_builds_that_scene_or_is_an_unknown_scene() => Guard.Test(() =>
+    {
+        Content.Write("scenes/Demo.json", """{ "scene": "Demo", "objects": [] }""");
+        var library = new ContentLibrary(Content.Root, Content.Registry);
+
+        Names.Sample(
+            name =>
+            {
+                var error = Guard.LoadsOrFailsCleanly(() => library.Build(name), "Unknown scene '", prefix: true);
+
+                Assert.Equal(name != "Demo", error is not null);
+            },
+            iter: Iterations);
     });
 }
