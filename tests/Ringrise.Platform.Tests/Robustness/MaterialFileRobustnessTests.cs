@@ -12,16 +12,17 @@ public sealed class MaterialFileRobustnessTests : SceneFiles
 {
     private const string File = "materials/Gen.json";
 
-    /// <summary>Opens the content directory with <paramref name="bytes"/> as its one material file.</summary>
-    private SceneLoadException? Open(byte[] bytes)
+    /// <summary>Opens a content directory of its own (samples run on several threads) with <paramref name="bytes"/> as its one material file.</summary>
+    private static SceneLoadException? Open(byte[] bytes)
     {
-        Content.WriteBytes(File, bytes);
-        return Guard.LoadsOrFailsCleanly(() => new ContentLibrary(Content.Root, Content.Registry), File);
+        using var content = new ContentDir();
+        content.WriteBytes(File, bytes);
+        return Guard.LoadsOrFailsCleanly(() => new ContentLibrary(content.Root, content.Registry), File);
     }
 
     [Fact]
     public void Generated_material_files_load() => Guard.Test(() =>
-        SceneGen.Material.Sample(text => Assert.Null(Open(Encoding.UTF8.GetBytes(text))), iter: Iterations, threads: 1));
+        SceneGen.Material.Sample(text => Assert.Null(Open(Encoding.UTF8.GetBytes(text))), iter: Iterations));
 
     [Fact]
     public void Every_truncation_of_a_material_file_fails_cleanly() => Guard.Test(() =>
@@ -34,8 +35,7 @@ public sealed class MaterialFileRobustnessTests : SceneFiles
                     Assert.NotNull(Open(bytes[..length]));
                 }
             },
-            iter: 2,
-            threads: 1));
+            iter: 2));
 
     [Fact]
     public void Damaged_material_files_open_or_fail_cleanly() => Guard.Test(() =>
@@ -53,15 +53,13 @@ public sealed class MaterialFileRobustnessTests : SceneFiles
 
                 Open(damaged);
             },
-            iter: Iterations,
-            threads: 1);
+            iter: Iterations);
 
         var inserted = SceneGen.Material.Select(Encoding.UTF8.GetBytes).SelectMany(bytes =>
             Gen.Select(Gen.Int[0, bytes.Length], Gen.OneOfConst<byte[]>([0x80], [0xC0, 0xAF], [0xED, 0xB0, 0x80], [0xFF])).Select(t => (bytes, t.Item1, t.Item2)));
         inserted.Sample(
             t => Assert.Contains("not UTF-8 text", Open([.. t.bytes[..t.Item2], .. t.Item3, .. t.bytes[t.Item2..]])?.Message, StringComparison.Ordinal),
-            iter: Iterations,
-            threads: 1);
+            iter: Iterations);
     });
 
     /// <summary>Each key of a material file with values of every JSON kind; the kinds it takes; the key the message names.</summary>

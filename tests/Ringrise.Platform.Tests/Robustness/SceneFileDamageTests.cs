@@ -17,7 +17,7 @@ public sealed class SceneFileDamageTests : SceneFiles
     {
         // The generators must make valid files, or the damage done to them below proves nothing.
         SceneGen.Scene.Sample(text => Assert.Null(Guard.LoadsOrFailsCleanly(() => Loader.ParseScene(text, Inline), Inline)), iter: Iterations);
-        SceneGen.Template.Sample(text => Assert.Null(LoadTemplateBothWays(SceneGen.Utf8(text))), iter: Iterations, threads: 1);
+        SceneGen.Template.Sample(text => Assert.Null(LoadTemplateBothWays(SceneGen.Utf8(text))), iter: Iterations);
     });
 
     [Fact]
@@ -31,7 +31,7 @@ public sealed class SceneFileDamageTests : SceneFiles
                 Assert.Equal(plain.Roots.Select(CountObjects), marked.Roots.Select(CountObjects));
             },
             iter: Iterations);
-        SceneGen.Template.Sample(text => Assert.Null(LoadTemplateBothWays([.. Bom, .. SceneGen.Utf8(text)])), iter: Iterations, threads: 1);
+        SceneGen.Template.Sample(text => Assert.Null(LoadTemplateBothWays([.. Bom, .. SceneGen.Utf8(text)])), iter: Iterations);
     });
 
     [Fact]
@@ -57,8 +57,7 @@ public sealed class SceneFileDamageTests : SceneFiles
                     Assert.NotNull(LoadTemplateBothWays(bytes[..length]));
                 }
             },
-            iter: 1,
-            threads: 1);
+            iter: 1);
     });
 
     /// <summary>A valid file and up to eight positions whose bytes are XORed with a non-zero mask.</summary>
@@ -81,7 +80,7 @@ public sealed class SceneFileDamageTests : SceneFiles
     public void Flipped_bytes_load_or_fail_cleanly() => Guard.Test(() =>
     {
         Flipped(SceneGen.Scene).Sample(t => Guard.LoadsOrFailsCleanly(() => Loader.ParseScene(Apply(t.Bytes, t.Flips), Inline), Inline), iter: Iterations);
-        Flipped(SceneGen.Template).Sample(t => LoadTemplateBothWays(Apply(t.Bytes, t.Flips)), iter: Iterations, threads: 1);
+        Flipped(SceneGen.Template).Sample(t => LoadTemplateBothWays(Apply(t.Bytes, t.Flips)), iter: Iterations);
     });
 
     /// <summary>Byte sequences that are never UTF-8, wherever they are put into UTF-8 text.</summary>
@@ -111,8 +110,7 @@ public sealed class SceneFileDamageTests : SceneFiles
                 Assert.NotNull(error);
                 Assert.Contains("not UTF-8 text", error.Message, StringComparison.Ordinal);
             },
-            iter: Iterations,
-            threads: 1);
+            iter: Iterations);
     });
 
     /// <summary>A path that names no object of a generated file: its names are "o0 é", "o1 é" and so on.</summary>
@@ -152,8 +150,7 @@ public sealed class SceneFileDamageTests : SceneFiles
             iter: Iterations);
         Gen.Select(SceneGen.Template, dangling).Sample(
             (text, d) => AssertDangling(LoadTemplateBothWays(SceneGen.Utf8(SceneGen.WithChild(text, Dangler(d.Item1, "~/" + d.Item2, "~")))), d.Item1),
-            iter: Iterations,
-            threads: 1);
+            iter: Iterations);
     });
 
     /// <summary>Up to five template files, each including up to three of them (itself too).</summary>
@@ -211,7 +208,6 @@ public sealed class SceneFileDamageTests : SceneFiles
                     Assert.Equal(expected, CountObjects(Loader.LoadObject($"{dir}/f0.json")));
                 }
             },
-            iter: Iterations,
-            threads: 1);
+            iter: Iterations);
     });
 }

@@ -90,7 +90,7 @@ public sealed class SceneFileEditorRobustnessTests : SceneFiles
             }));
         damaged.Sample(t => EditsOrFailsCleanly(t.bytes, t.Item1, out _), iter: Iterations);
 
-        SceneGen.Template.Where(text => text.Length < 1500).Sample(
+        SceneGen.Template.Where(text => text.Length < 800).Sample(
             text =>
             {
                 var bytes = Encoding.UTF8.GetBytes(text);

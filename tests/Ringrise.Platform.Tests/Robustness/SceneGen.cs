@@ -76,7 +76,7 @@ internal static class SceneGen
         ["Sound"] = SoundReference,
         ["Levels"] = Reference.Array[0, 4].Select(v => (JsonNode?)new JsonArray(v)),
         ["Sounds"] = SoundReference.Array[0, 4].Select(v => (JsonNode?)new JsonArray(v)),
-        ["Mat"] = Gen.Const((JsonNode?)null).Select(_ => (JsonNode?)new JsonObject { ["asset"] = "Materials/Ball" }),
+        ["Mat"] = Gen.Const(() => (JsonNode?)new JsonObject { ["asset"] = "Materials/Ball" }),
         ["Mesh"] = Gen.OneOfConst("Cube", "Sphere", "Ring", "Quad").Select(m => (JsonNode?)new JsonObject { ["asset"] = "Meshes/" + m }),
         ["AnyAsset"] = Gen.OneOfConst("Materials/Ball", "Meshes/Ring").Select(a => (JsonNode?)new JsonObject { ["asset"] = a }),
         ["Normals"] = ListVector3,

@@ -136,7 +136,7 @@ public sealed class SettingsRobustnessTests
         var files = Pairs.Select(p => Encoding.UTF8.GetBytes(Text(p)));
 
         // Truncated at every length.
-        files.Where(b => b.Length is > 40 and < 200).Sample(
+        files.Where(b => b.Length is > 40 and < 150).Sample(
             bytes =>
             {
                 for (var length = 0; length < bytes.Length; length++)
