@@ -413,6 +413,18 @@ public sealed class SceneFileEdgeTests : SceneFiles
     });
 
     [Fact]
+    public void A_file_that_never_ends_is_refused_once_past_the_size_limit() => Guard.Test(() =>
+    {
+        // A device reports no length, so only the read itself can stop; it used to grow until memory ran out.
+        var error = Guard.Fails(() => Loader.LoadScene("/dev/zero"), "/dev/zero");
+
+        if (File.Exists("/dev/zero"))
+        {
+            Assert.Contains($"larger than {SceneFileLoader.MaxFileBytes / (1024 * 1024)} MB", error.Message, StringComparison.Ordinal);
+        }
+    });
+
+    [Fact]
     public void An_include_whose_name_starts_with_two_dots_stays_inside() => Guard.Test(() =>
     {
         Content.Write("layouts/..odd.json", """{ "name": "Odd", "tag": 5 }""");
