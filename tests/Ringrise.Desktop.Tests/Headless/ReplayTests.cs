@@ -1,0 +1,48 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging.Abstractions;
+using Ringrise.Desktop.Cli;
+using Ringrise.Desktop.Hosting;
+
+namespace Ringrise.Desktop.Tests.Headless;
+
+public sealed class ReplayTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("ringrise-replay-");
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    [Fact]
+    public void A_replay_of_a_recorded_session_ends_in_the_same_state()
+    {
+        var log = Path.Combine(_dir.FullName, "input.log");
+        var recorded = HeadlessMode.Play(new PlayOptions { Headless = true, Bot = true, Runs = 2, Seed = 11, Record = log }, NullLogger.Instance);
+
+        var replayed = HeadlessMode.Play(new PlayOptions { Headless = true, Replay = log }, NullLogger.Instance);
+        var other = HeadlessMode.Play(new PlayOptions { Headless = true, Bot = true, Runs = 2, Seed = 12 }, NullLogger.Instance);
+
+        Assert.Equal(recorded.Frames, replayed.Frames);
+        Assert.Equal(recorded.StateHash, replayed.StateHash);
+        Assert.NotEqual(recorded.StateHash, other.StateHash);
+    }
+
+    [Fact]
+    public void The_trace_has_one_line_per_frame_from_the_live_run_state()
+    {
+        var trace = Path.Combine(_dir.FullName, "trace.jsonl");
+        var result = HeadlessMode.Play(new PlayOptions { Headless = true, Bot = true, Runs = 1, Seed = 4, Trace = trace }, NullLogger.Instance);
+
+        var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+
+        Assert.Equal(result.Frames, lines.Count);
+        Assert.All(lines, l => Assert.Equal(0, l.GetProperty("run").GetInt32()));
+        var first = lines.FindIndex(l => l.GetProperty("FirstClick").GetInt32() == 1);
+        Assert.True(first > 0);
+
+        // The frame of the first touch moves the ball by 10/60 and leaves the speed at 9.6.
+        Assert.Equal(9.6f, lines[first].GetProperty("m_speed").GetSingle(), 4);
+        Assert.Equal(10f / 60f, lines[first].GetProperty("y").GetSingle(), 4);
+        Assert.Contains(lines, l => l.GetProperty("BonusActive").GetBoolean());
+        Assert.True(lines[^1].GetProperty("LevelComplete").GetBoolean());
+        Assert.Contains(lines, l => l.GetProperty("bodies").GetInt32() > 1000);
+    }
+}
