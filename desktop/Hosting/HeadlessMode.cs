@@ -1,9 +1,11 @@
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Ringrise.Desktop.Cli;
 using Ringrise.Desktop.Input;
 using Ringrise.Platform.Input;
 using Ringrise.Platform.Services;
 using Ringrise.Platform.Time;
+using Ringrise.Platform.Ui;
 
 namespace Ringrise.Desktop.Hosting;
 
@@ -17,10 +19,15 @@ internal static class HeadlessMode
         var session = GameSession.Start(options, log, new SessionDevices(input, new SilentAudio(), new RecordingFrameTiming(clock), clock));
         var engine = session.Engine;
         var frames = options.Frames ?? 0;
+        var ui = new UiInput();
+        var window = new Vector2(options.Width, options.Height);
         for (var i = 0; i < frames; i++)
         {
             clock.Advance(GameTime.DeterministicDelta);
             engine.RunFrame(GameTime.DeterministicDelta);
+
+            // Scripted presses reach buttons as in the window, laid out for a window of --width × --height.
+            ui.Update(engine.Graphics, engine.Input, window);
         }
 
         log.HeadlessDone(frames, engine.Scene?.Name ?? "", engine.ErrorCount);

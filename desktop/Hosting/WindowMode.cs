@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Ringrise.Desktop.Audio;
@@ -9,6 +10,7 @@ using Ringrise.Desktop.Render;
 using Ringrise.Platform.Scene;
 using Ringrise.Platform.Services;
 using Ringrise.Platform.Time;
+using Ringrise.Platform.Ui;
 
 namespace Ringrise.Desktop.Hosting;
 
@@ -25,7 +27,7 @@ internal sealed class WindowMode : IDisposable
     private readonly FrameDrawer _drawer;
     private readonly RaylibAudio _audio;
     private readonly HostInput _input;
-    private readonly UiPointer _pointer = new();
+    private readonly UiInput _ui = new();
     private readonly ManualClock? _manualClock;
     private readonly GameSession _session;
     private bool _paused;
@@ -115,11 +117,7 @@ internal sealed class WindowMode : IDisposable
         while (!_done && !Raylib.WindowShouldClose())
         {
             HandleKeys();
-            var input = _input.Poll();
-            if (!_paused)
-            {
-                _pointer.Update(input, _drawer.Ui.Placed)?.Click();
-            }
+            _input.Poll();
 
             var now = Stopwatch.GetTimestamp();
             var realDelta = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
@@ -144,6 +142,9 @@ internal sealed class WindowMode : IDisposable
             }
 
             Engine.RunFrame(delta);
+
+            // Buttons answer the pointer of the frame just run, so their handlers run between frames.
+            _ui.Update(Engine.Graphics, Engine.Input, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
 
         return _exitCode;

@@ -20,9 +20,6 @@ internal sealed class UiRenderer(FontSet fonts)
     private readonly List<PlacedElement> _placed = [];
     private readonly List<Canvas> _canvases = [];
 
-    /// <summary>The layout of the last frame drawn: what the player saw, and what a press hits.</summary>
-    public IReadOnlyList<PlacedElement> Placed => _placed;
-
     /// <summary>Lays out every running canvas for a window of the given size.</summary>
     public void Layout(RenderWorld world, int width, int height)
     {
@@ -67,7 +64,9 @@ internal sealed class UiRenderer(FontSet fonts)
             return;
         }
 
-        var inner = parent;
+        // As the platform places them for presses: an object without an element of its own gives its children the
+        // whole canvas.
+        var inner = Canvas.Bounds;
         var first = true;
         foreach (var c in o.Components)
         {
