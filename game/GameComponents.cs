@@ -1,3 +1,5 @@
+using Ringrise.Game.Balls;
+using Ringrise.Game.Run;
 using Ringrise.Game.Screens;
 using Ringrise.Game.Track;
 using Ringrise.Platform.Scene;
@@ -12,6 +14,20 @@ public static class GameComponents
     {
         ArgumentNullException.ThrowIfNull(r);
 
+        // Run flow.
+        r.Register<LevelControl>("LevelControl");
+        r.Register<PlayerMove>("PlayerMove");
+        r.Register<SwerveInputSystem>("SwerveInputSystem");
+        r.Register<SwerveMovement>("SwerveMovement");
+        r.Register<ProgressBar>("ProgressBar");
+
+        // Ball train.
+        r.Register<BallCollectableControl>("BallCollectableControl");
+        r.Register<FollowPlayer>("FollowPlayer");
+        r.Register<CollectBallCollision>("CollectBallCollision");
+        r.Register<BallCount>("BallCount");
+        r.Register<BallCountFollow>("BallCountFollow");
+
         // Track pieces and camera.
         r.Register<Explosion>("Explosion");
         r.Register<BonusWallCollision>("BonusWallCollision");
@@ -24,6 +40,7 @@ public static class GameComponents
 
         // End screens.
         r.Register<LevelCompleteScreen>("LevelCompleteScreen");
+        r.Register<GameOverScreen>("GameOverScreen");
     }
 
     /// <summary>A registry with the platform's components and the game's.</summary>

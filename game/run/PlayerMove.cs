@@ -37,7 +37,7 @@ public partial class PlayerMove
     public SceneObject Tut = null!;
 
     /// <summary>Not used by the runner; the bonus walls open that panel.</summary>
-    public Component? levelCompleteScreen;
+    public LevelCompleteScreen? levelCompleteScreen;
 
     public GameOverScreen gameOverScreen = null!;
 

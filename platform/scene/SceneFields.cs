@@ -29,12 +29,11 @@ public static class SceneFields
     }
 
     /// <summary>
-    /// The first rule that a component's stored fields break, as "field 'X' …", or null when all hold. Rules are
-    /// attributes on the fields; today <see cref="MinLengthAttribute"/> on an array or list (a null one counts as
-    /// empty). The scene loader calls this once the fields are filled, so a short list fails the load instead of
-    /// the run.
+    /// The first rule that a component's stored fields break, or null when all hold. Rules are attributes on the
+    /// fields; today <see cref="MinLengthAttribute"/> on an array or list (a null one counts as empty). The scene
+    /// loader checks this once the fields are filled, so a short list fails the load instead of the run.
     /// </summary>
-    public static string? FindBrokenRule(Component component)
+    public static (string Field, string Problem)? FindBrokenRule(Component component)
     {
         ArgumentNullException.ThrowIfNull(component);
         foreach (var (field, min) in MinLengths.GetOrAdd(component.GetType(), ComputeMinLengths))
@@ -42,7 +41,7 @@ public static class SceneFields
             var count = field.GetValue(component) is ICollection items ? items.Count : 0;
             if (count < min)
             {
-                return $"field '{field.Name}' needs at least {min} entries, has {count}";
+                return (field.Name, $"needs at least {min} entries, has {count}");
             }
         }
 

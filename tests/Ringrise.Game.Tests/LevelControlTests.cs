@@ -120,34 +120,53 @@ public class LevelControlTests
     }
 
     [Theory]
+    [InlineData(10)]
     [InlineData(3)]
     [InlineData(0)]
-    public void Fewer_than_eleven_layouts_are_refused_as_scene_data_and_never_indexed_past(int layouts)
+    public void A_level_scene_with_fewer_than_eleven_layouts_fails_to_load_naming_the_field(int layouts)
     {
-        var (world, view) = Load(new LevelScene(layouts));
+        var world = new TestWorld(LevelScene.WithLayouts(layouts));
 
-        var problem = SceneFields.FindBrokenRule(view.Control);
-        Assert.NotNull(problem);
-        Assert.Contains("'Levels'", problem, StringComparison.Ordinal);
-        Assert.Contains("11", problem, StringComparison.Ordinal);
+        var e = Assert.Throws<SceneLoadException>(() => world.Engine.LoadSceneNow("Level 1"));
 
-        // Should such a scene run anyway, every level start stays inside the array.
+        Assert.Contains("object 'LevelControl'", e.Message, StringComparison.Ordinal);
+        Assert.Contains("field 'Levels'", e.Message, StringComparison.Ordinal);
+        Assert.Contains($"needs at least 11 entries, has {layouts}", e.Message, StringComparison.Ordinal);
+        Assert.Null(world.Engine.Scene);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(0)]
+    public void A_short_layout_list_built_in_code_is_never_indexed_past(int layouts)
+    {
+        // Only a scene built in code gets past the loader's check; its level starts stay inside the array.
+        var world = new TestWorld();
+        var placed = new HashSet<string>();
         for (var run = 0; run < 40; run++)
         {
+            var label = new SceneObject("LevelLabel");
+            label.AddComponent<Platform.Ui.TextLabel>();
+            var templates = new SceneObject("Templates");
+            var levels = Enumerable.Range(0, layouts).Select(i => templates.AddChild(new SceneObject("Layout" + i, active: false))).ToArray();
+            var control = new SceneObject("LevelControl").AddComponent(new LevelControl { LevelCountText = label, Levels = levels });
+            world.Start(label, templates, control.Object);
             world.Frames(7);
-            Assert.Equal(layouts > 0, view.PlacedLayout is not null);
-            Assert.InRange(view.Control.LevelNum, 0, Math.Max(0, layouts - 1));
-            world.Engine.LoadSceneNow("Level 1");
-            view = new LevelView(world.Scene);
+
+            Assert.InRange(((LevelControl)control).LevelNum, 0, Math.Max(0, layouts - 1));
+            placed.UnionWith(world.Scene.Roots.Select(r => r.Name).Where(n => n.StartsWith("Layout", StringComparison.Ordinal)));
         }
 
+        Assert.Equal(layouts, placed.Count);
         Assert.Equal(0, world.Engine.ErrorCount);
     }
 
     [Fact]
-    public void Eleven_layouts_satisfy_the_scene_rule()
+    public void Eleven_layouts_satisfy_the_rule()
     {
         var (_, view) = Load();
         Assert.Null(SceneFields.FindBrokenRule(view.Control));
+        view.Control.Levels = view.Control.Levels[..10];
+        Assert.Equal(("Levels", "needs at least 11 entries, has 10"), SceneFields.FindBrokenRule(view.Control));
     }
 }

@@ -8,7 +8,7 @@ namespace Ringrise.Game.Tests;
 public class PlayerMoveTests
 {
     private const float Tolerance = 1e-4f;
-    private readonly TestWorld _world = new(new LevelScene(track: false));
+    private readonly TestWorld _world = new(LevelScene.WithoutTrack());
     private readonly LevelView _view;
 
     public PlayerMoveTests()

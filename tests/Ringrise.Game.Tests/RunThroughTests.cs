@@ -90,7 +90,7 @@ public class RunThroughTests
         _world.Frame(540f);
         var layout = _view.PlacedLayout!;
 
-        for (var k = 1; k <= LevelScene.PickupPositions.Length; k++)
+        for (var k = 1; k <= LevelScene.PickupCount; k++)
         {
             var count = k;
             RunUntil(() => BallCollectableControl.BallCollected == count, 540f, $"pickup {k}");

@@ -78,3 +78,49 @@ public class RunnerContactTests
         Assert.Equal(Vector3.Zero, _view.PlayerObject.Transform.Position);
     }
 }
+
+/// <summary>A trailing ball's own contact: a bonus wall spends it, live or dead; nothing else does.</summary>
+public class TrainContactTests
+{
+    private readonly TestWorld _world = new(LevelScene.WithoutTrack());
+    private readonly LevelView _view;
+
+    public TrainContactTests()
+    {
+        _world.Engine.LoadSceneNow("Level 1");
+        _view = new LevelView(_world.Scene);
+        _world.Frames(8);
+    }
+
+    [Theory]
+    [InlineData("BonusWall", false, true)]
+    [InlineData("BonusWall", true, true)]   // a dead ball is spent too
+    [InlineData("MultiplierWall", false, false)]
+    [InlineData("GameOver", true, false)]
+    [InlineData("Player", false, false)]
+    public void A_ball_hides_itself_with_its_splat_only_on_a_bonus_wall(string tag, bool dead, bool spent)
+    {
+        BallCollectableControl.BallCollected = 1;
+        _view.Pool.CheckBallCollected();
+        _world.Frames(3);
+        if (dead)
+        {
+            BallCollectableControl.BallCollected = 0;
+            _view.Pool.RemoveBallCollectedMM();
+        }
+
+        var ball = _view.Ball(1);
+        var wall = SceneObject.At("Wall", new Vector3(5, 0, 0));
+        wall.Tag = tag;
+        wall.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(0.4f) });
+        _world.Engine.Add(wall);
+        _world.Frames(2);
+        wall.Transform.Position = ball.Transform.Position;
+        _world.Frames(3);
+
+        Assert.Equal(!spent, ball.ActiveSelf);
+        // The ball sits at the player, which hears the wall on its own side; only the ball's splat matters here.
+        Assert.Equal(spent ? ["ballsplat"] : [], _world.Audio.Played.Where(clip => clip == "ballsplat"));
+        Assert.Equal(dead, _view.Follow(1).DeadBall);
+    }
+}
