@@ -168,8 +168,8 @@ internal sealed class UiRenderer(FontSet fonts)
         var luminance = (0.3f * color.R) + (0.59f * color.G) + (0.11f * color.B);
         if (luminance > 0.7f)
         {
-            var shadow = new Raylib_cs.Color(20, 30, 60, (int)(70 * color.A));
-            FontSet.Draw(font, text, at + new Vector2(0, MathF.Max(1f, size * 0.05f)), size, shadow);
+            var shadow = new Raylib_cs.Color(25, 35, 80, (int)(95 * color.A));
+            FontSet.Draw(font, text, at + new Vector2(0, MathF.Max(1f, size * 0.06f)), size, shadow);
         }
 
         FontSet.Draw(font, text, at, size, RaylibConvert.ToRaylib(color));

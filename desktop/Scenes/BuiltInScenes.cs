@@ -120,7 +120,7 @@ internal static class BuiltInScenes
         for (var i = 0; i < 5; i++)
         {
             var golden = i == 3;
-            var r = Model($"Ring{i + 1}", ring, new Vector3(i % 2 == 0 ? -0.8f : 0.9f, 6 + (i * 4.5f), 0.1f), new Vector3(1.7f),
+            var r = Model($"Ring{i + 1}", ring, new Vector3(i % 2 == 0 ? -0.8f : 0.9f, 6 + (i * 4.5f), -0.25f), new Vector3(1.7f),
                 golden ? new Material("GoldenRing", ShaderKind.Glow) { Color = Palette.GoldenRing } : Lit("Ring", Palette.Ring));
             r.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f);
             scene.Add(r);
@@ -165,7 +165,7 @@ internal static class BuiltInScenes
         counter.Ball = ball.Transform;
         scene.Add(count);
 
-        var camera = SceneObject.At("Main Camera", new Vector3(0, -4.5f, -10.94f));
+        var camera = SceneObject.At("Main Camera", new Vector3(0, -5f, -12.5f));
         camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.38f);
         camera.AddComponent<Camera>().FieldOfView = 55;
         camera.AddComponent<DemoCamera>().Target = ball.Transform;
@@ -184,15 +184,16 @@ internal static class BuiltInScenes
         caption.Text = "LEVEL";
         caption.FontSize = 44;
         caption.Bold = true;
-        caption.Color = Color.White.WithAlpha(0.9f);
+        caption.Color = Color.FromHex("#7A86A8");
 
         var number = Element<TextLabel>(canvas, "LevelText", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(400, 130));
         number.Text = "1";
         number.FontSize = 120;
         number.Bold = true;
+        number.Color = Palette.Hazard;
 
         var barBack = Element<Image>(canvas, "ProgressBack", new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(640, 36));
-        barBack.Color = Color.White.WithAlpha(0.55f);
+        barBack.Color = Palette.Shadow.WithAlpha(0.8f);
         barBack.CornerRadius = 18;
         var bar = Element<Image>(barBack.Object, "ProgressFill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 36));
         bar.Color = Palette.Ball;
@@ -203,6 +204,7 @@ internal static class BuiltInScenes
         var hint = Element<TextLabel>(canvas, "Hint", new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(900, 80));
         hint.Text = "Press and drag to steer";
         hint.FontSize = 54;
+        hint.Color = Palette.Hazard.WithAlpha(0.75f);
         runner.Hint = hint;
 
         var button = Element<Button>(canvas, "RestartButton", new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(460, 130));
