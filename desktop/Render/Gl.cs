@@ -57,6 +57,10 @@ internal static unsafe partial class Gl
     [LibraryImport(Library, EntryPoint = "glGetIntegerv")]
     public static partial void GetIntegerv(int name, int* value);
 
+    /// <summary>Waits until the GPU (or the software rasteriser) has finished every command: honest frame timing.</summary>
+    [LibraryImport(Library, EntryPoint = "glFinish")]
+    public static partial void Finish();
+
     [LibraryImport(Library, EntryPoint = "glGetError")]
     public static partial int GetError();
 
