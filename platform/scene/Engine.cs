@@ -164,7 +164,9 @@ public sealed partial class Engine
     /// <summary>Destroys <paramref name="target"/> at the end of this frame, or after <paramref name="delaySeconds"/> of game time.</summary>
     public void Destroy(SceneObject target, float delaySeconds = 0)
     {
-        if (delaySeconds <= 0)
+        // Refused here, inside the caller's handler, rather than failing at the end of the frame.
+        ArgumentNullException.ThrowIfNull(target);
+        if (!(delaySeconds > 0))
         {
             _destroyNow.Add(target);
         }
@@ -177,6 +179,7 @@ public sealed partial class Engine
     /// <summary>Copies <paramref name="template"/> (a deep copy with internal references remapped) into the current scene.</summary>
     public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation)
     {
+        ArgumentNullException.ThrowIfNull(template);
         var scene = Scene ?? throw new InvalidOperationException("No scene is running.");
         var copy = Cloner.Clone(template);
         copy.Transform.LocalPosition = position;

@@ -81,6 +81,28 @@ public class DestroyAndLoadTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void Destroying_a_missing_object_stops_that_handler_not_a_later_frame(float delay)
+    {
+        var after = Make("After");
+        var hook = _world.Add<Hook>("Hook");
+        _world.Frames();
+        hook.OnFrame = () =>
+        {
+            _world.Engine.Destroy(null!, delay);
+            _journal.Add("not reached");
+        };
+
+        _world.Frames(70);
+
+        Assert.Equal(1, _world.Engine.ErrorCount);
+        Assert.DoesNotContain("not reached", _journal);
+        Assert.Equal(71, _journal.Count(j => j == "After.Frame"));
+        Assert.False(after.IsDestroyed);
+    }
+
+    [Theory]
     [InlineData(0.05f)]
     [InlineData(0.5f)]
     [InlineData(3f)]
