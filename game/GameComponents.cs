@@ -30,6 +30,7 @@ public static class GameComponents
 
         // Track pieces and camera.
         r.Register<Explosion>("Explosion");
+        r.Register<MultiplierCollision>("MultiplierCollision");
         r.Register<BonusWallCollision>("BonusWallCollision");
         r.Register<RingCollision>("RingCollision");
         r.Register<ConfettiBurst>("ConfettiBurst");

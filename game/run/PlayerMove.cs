@@ -137,7 +137,8 @@ public partial class PlayerMove
             HapticPulse.Play(Engine, HapticPreset.HeavyImpact);
         }
 
-        if (tag == "FinishLine" && !GameFinished)
+        // A lost run never reaches the finish: the panel is already up.
+        if (tag == "FinishLine" && !GameFinished && !GameOver)
         {
             GameFinished = true;
             m_speed = 18f;
