@@ -150,6 +150,11 @@ internal sealed class WindowMode : IDisposable
             _ui.Update(Engine.Graphics, Engine.Input, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
 
+        if (_options.Screenshot is not null && !_done)
+        {
+            throw new HostFailure($"the window was closed before frame {_options.AtFrame}; no screenshot was saved");
+        }
+
         return _exitCode;
     }
 
