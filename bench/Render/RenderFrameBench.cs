@@ -19,8 +19,8 @@ namespace Ringrise.Bench.Render;
 
 /// <summary>
 /// One drawn frame at the bonus phase's peak (4,480 debris cubes, 70 balls with one outlined, the interface)
-/// through our renderer, against the same meshes drawn by hand with two instanced Raylib calls and a flat
-/// shader. Needs a display (run under Xvfb); each frame ends with glFinish so the software rasteriser's work is
+/// through our renderer, against the same meshes drawn by hand with three instanced Raylib calls (track,
+/// debris, balls), a plain lit shader and the same texts. Needs a display (run under Xvfb); each frame ends with glFinish so the software rasteriser's work is
 /// counted. <c>dotnet run -c Release --project bench -- --filter *RenderFrame*</c>
 /// </summary>
 [Config(typeof(PercentileConfig))]
@@ -37,6 +37,7 @@ public class RenderFrameBench
     private RlMaterial _raw;
     private Matrix4x4[] _cubes = [];
     private Matrix4x4[] _balls = [];
+    private Matrix4x4[] _track = [];
 
     [GlobalSetup]
     public void Setup()
@@ -61,6 +62,7 @@ public class RenderFrameBench
         var renderers = _engine.Scene!.AllObjects().Select(o => o.GetComponent<ModelRenderer>()).OfType<ModelRenderer>().ToList();
         _cubes = [.. renderers.Where(r => r.Object.Name == "Piece").Select(r => Matrix4x4.Transpose(r.Transform.LocalToWorld * RaylibConvert.MirrorZ))];
         _balls = [.. renderers.Where(r => r.Mesh!.Name == "Sphere").Select(r => Matrix4x4.Transpose(r.Transform.LocalToWorld * RaylibConvert.MirrorZ))];
+        _track = [.. renderers.Where(r => r.Object.Name == "Track").Select(r => Matrix4x4.Transpose(r.Transform.LocalToWorld * RaylibConvert.MirrorZ))];
         _cube = Upload(Primitives.Cube());
         _sphere = Upload(Primitives.Sphere(8, 12));
         var shader = Raylib.LoadShaderFromMemory(RawVertex, RawFragment);
@@ -89,7 +91,7 @@ public class RenderFrameBench
         Gl.Finish();
     }
 
-    [Benchmark(Baseline = true, Description = "raw Raylib: two instanced calls, text")]
+    [Benchmark(Baseline = true, Description = "raw Raylib: three instanced calls, text")]
     public void RawFrame()
     {
         Raylib.BeginDrawing();
@@ -97,6 +99,7 @@ public class RenderFrameBench
         Raylib.DrawRectangleGradientV(0, 0, Width, Height, new RlColor(142, 197, 252, 255), new RlColor(224, 195, 252, 255));
         var camera = WorldRenderer.ToRaylibCamera(_engine.Graphics.MainCamera!);
         Raylib.BeginMode3D(camera);
+        Raylib.DrawMeshInstanced(_cube, _raw, _track, _track.Length);
         Raylib.DrawMeshInstanced(_cube, _raw, _cubes, _cubes.Length);
         Raylib.DrawMeshInstanced(_sphere, _raw, _balls, _balls.Length);
         Raylib.EndMode3D();
