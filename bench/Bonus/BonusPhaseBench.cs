@@ -35,28 +35,48 @@ public class BonusPhaseBench
 }
 
 /// <summary>
-/// One hit on a wall: 64 pieces made (objects, components, bodies) and the push. Each iteration starts on a fresh
-/// scene and makes 64 bursts, so later bursts meet the pieces of earlier ones, as at the bonus phase's peak.
+/// One hit on a wall at the bonus phase's peak: 64 pieces made (objects, components, bodies) and the push, with
+/// about 4,000 pieces of earlier hits alive and spread over the track around it. Each iteration starts on a fresh
+/// scene; its few bursts land on the same spot, as consecutive hits on one wall do.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 10, invocationCount: 64)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 15, invocationCount: 8)]
 public class BurstBench
 {
     private readonly Engine _engine = new();
     private Explosion _wall = null!;
 
+    [Params(0, 4000)]
+    public int LivePieces { get; set; }
+
     [IterationSetup]
     public void Setup()
     {
         _engine.SetScene(new Scene("bench"));
-        var o = SceneObject.At("Wall", new System.Numerics.Vector3(0f, 20f, 0f));
-        o.AddComponent(new StaticMesh { Mesh = Explosion.CubeMesh });
-        o.AddComponent(new ModelRenderer { SharedMaterial = new Material("Wall") });
-        _wall = (Explosion)o.AddComponent(new Explosion { WallStrength = int.MaxValue });
-        _engine.Add(o);
+        _wall = Wall(new System.Numerics.Vector3(0f, 20f, 0f));
+
+        // Earlier hits, scattered the way their pieces fly apart: a grid of 64-piece blocks around the wall.
+        var filler = Wall(default);
+        _engine.RunFrame(1f / 60);
+        for (var i = 0; i < LivePieces / 64; i++)
+        {
+            filler.Transform.Position = new System.Numerics.Vector3(((i % 8) - 4) * 2.5f, 20f + (((i / 8) - 4) * 2.5f), 3f);
+            filler.explode();
+        }
+
         _engine.RunFrame(1f / 60);
     }
 
     [Benchmark]
     public void Burst() => _wall.explode();
+
+    private Explosion Wall(System.Numerics.Vector3 at)
+    {
+        var o = SceneObject.At("Wall", at);
+        o.AddComponent(new StaticMesh { Mesh = Explosion.CubeMesh });
+        o.AddComponent(new ModelRenderer { SharedMaterial = new Material("Wall") });
+        var wall = (Explosion)o.AddComponent(new Explosion { WallStrength = int.MaxValue });
+        _engine.Add(o);
+        return wall;
+    }
 }

@@ -115,6 +115,8 @@ public static class FramePacingProbe
     /// <summary>The desktop's kind of frame timing: settings ignored, sleeps on the thread.</summary>
     private sealed class ThreadSleepTiming : IFrameTiming
     {
+        public bool HoldsFrames => true;
+
         public void SetScreenSleepTimeout(int seconds)
         {
         }

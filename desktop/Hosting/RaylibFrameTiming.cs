@@ -7,6 +7,8 @@ namespace Ringrise.Desktop.Hosting;
 /// <summary>Frame timing in the window: Raylib's frame cap and swap interval, and real blocking sleeps.</summary>
 internal sealed class RaylibFrameTiming(ILogger log) : IFrameTiming
 {
+    public bool HoldsFrames => true;
+
     /// <summary>A desktop screen's sleep is the system's business; the request is only logged.</summary>
     public void SetScreenSleepTimeout(int seconds) => log.ScreenSleepIgnored(seconds);
 

@@ -50,9 +50,10 @@ public sealed class FrameRateManager : Component
     /// <summary>Advances the schedule by one frame and blocks until real time reaches it.</summary>
     internal void HoldUntilScheduledEnd()
     {
-        if (!(TargetFrameRate > 0f))
+        if (!(TargetFrameRate > 0f) || !Engine.FrameTiming.HoldsFrames)
         {
-            // Off: no wait, and the schedule follows real time so switching back on starts afresh.
+            // Off, or a deterministic run that must not wait on real time: no wait, and the schedule follows real
+            // time so switching back on starts afresh.
             currentFrameTime = Time.RealTime;
             return;
         }

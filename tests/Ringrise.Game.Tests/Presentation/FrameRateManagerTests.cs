@@ -27,7 +27,7 @@ public class FrameRateManagerTests
         public PacedWorld(float rate, double uptime = FortyHours)
         {
             Clock = new ManualClock { Seconds = uptime };
-            Timing = new RecordingFrameTiming(Clock);
+            Timing = new RecordingFrameTiming(Clock) { HoldsFrames = true };
             Engine = new Engine(new EngineOptions { RealClock = new ReadCostClock(Clock), FrameTiming = Timing });
             Engine.SetScene(new Scene("Pacing"));
             var game = new SceneObject("Game");
@@ -86,6 +86,25 @@ public class FrameRateManagerTests
         public double NextWork;
 
         protected override void Frame() => Clock.Advance(NextWork);
+    }
+
+    [Fact]
+    public void A_deterministic_run_never_blocks_on_real_time()
+    {
+        // Headless runs keep real time still between frames; a pacing that waited on it would never return.
+        var clock = new ManualClock();
+        var timing = new RecordingFrameTiming(clock);
+        var engine = new Engine(new EngineOptions { RealClock = clock, FrameTiming = timing });
+        engine.SetScene(new Scene("Pacing"));
+        engine.Add(new SceneObject("FrameRate")).AddComponent<FrameRateManager>();
+
+        for (var i = 0; i < 3; i++)
+        {
+            engine.RunFrame(1f / 60f);
+        }
+
+        Assert.Empty(timing.Sleeps);
+        Assert.Equal(0, clock.Seconds);
     }
 
     [Fact]
