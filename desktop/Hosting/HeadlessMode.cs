@@ -1,5 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Ringrise.Desktop.Audio;
 using Ringrise.Desktop.Cli;
 using Ringrise.Desktop.Input;
 using Ringrise.Platform.Input;
@@ -32,35 +33,5 @@ internal static class HeadlessMode
 
         log.HeadlessDone(frames, engine.Scene?.Name ?? "", engine.ErrorCount);
         return ExitCodes.Success;
-    }
-}
-
-/// <summary>No sound at all, and no memory of what was played (long runs stay flat).</summary>
-internal sealed class SilentAudio : IAudioOutput
-{
-    public void Play(string clip, float volume)
-    {
-    }
-}
-
-/// <summary>Input sources the command line can ask for.</summary>
-internal static class Inputs
-{
-    /// <summary>The --script input, or null when none was given. A bad script is a bad argument.</summary>
-    public static IInputSource? Scripted(PlayOptions options)
-    {
-        if (options.Script is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            return ScriptFileInput.Load(options.Script);
-        }
-        catch (ScriptFormatException e)
-        {
-            throw new HostFailure(e.Message, ExitCodes.BadArguments);
-        }
     }
 }
