@@ -17,7 +17,7 @@ internal static class HeadlessMode
     {
         var clock = new ManualClock();
         var input = Inputs.Scripted(options) ?? new NoInput();
-        var session = GameSession.Start(options, log, new SessionDevices(input, new SilentAudio(), new RecordingFrameTiming(clock), clock));
+        var session = GameSession.Start(GameSession.Prepare(options, log), options, log, new SessionDevices(input, new SilentAudio(), new RecordingFrameTiming(clock), clock));
         var engine = session.Engine;
         var frames = options.Frames ?? 0;
         var ui = new UiInput();

@@ -36,7 +36,7 @@ internal sealed class WindowMode : IDisposable
     private int _framesRun;
     private string? _pendingShot;
 
-    private WindowMode(PlayOptions options, ILogger log)
+    private WindowMode(SessionPlan plan, PlayOptions options, ILogger log)
     {
         _options = options;
         _log = log;
@@ -62,7 +62,16 @@ internal sealed class WindowMode : IDisposable
 
         // Half the cores for physics: the software renderer under Xvfb wants the rest.
         var physicsThreads = options.Deterministic ? 0 : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
-        _session = GameSession.Start(options, log, new SessionDevices(_input, _audio, timing, clock, physicsThreads));
+        try
+        {
+            _session = GameSession.Start(plan, options, log, new SessionDevices(_input, _audio, timing, clock, physicsThreads));
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+
         _session.Engine.Render = DrawEngineFrame;
     }
 
@@ -70,6 +79,7 @@ internal sealed class WindowMode : IDisposable
 
     public static int Run(PlayOptions options, ILogger log)
     {
+        var plan = GameSession.Prepare(options, log);
         DisplayCheck.Require();
         RaylibLog.Route(log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -99,7 +109,7 @@ internal sealed class WindowMode : IDisposable
                 log.NoStencil();
             }
 
-            using var window = new WindowMode(options, log);
+            using var window = new WindowMode(plan, options, log);
             return window.Loop();
         }
         finally
