@@ -79,8 +79,8 @@ internal sealed class WindowMode : IDisposable
 
     public static int Run(PlayOptions options, ILogger log)
     {
-        var plan = GameSession.Prepare(options, log);
         DisplayCheck.Require();
+        var plan = GameSession.Prepare(options, log);
         RaylibLog.Route(log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!options.Deterministic)
