@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Ringrise.Desktop.Audio;
 using Ringrise.Desktop.Bot;
 using Ringrise.Desktop.Cli;
 using Ringrise.Desktop.Headless;
@@ -49,8 +51,11 @@ internal static class HeadlessMode
         var clock = new ManualClock();
         var input = new LateBoundInput(replay ?? Inputs.Scripted(options) ?? (IInputSource)new NoInput());
         using var recorder = options.Record is null ? null : OpenRecorder(input, options);
-        var session = GameSession.Start(options, log, new SessionDevices((IInputSource?)recorder ?? input, new SilentAudio(), new RecordingFrameTiming(clock), clock));
+        var session = GameSession.Start(GameSession.Prepare(options, log), options, log, new SessionDevices((IInputSource?)recorder ?? input, new SilentAudio(), new RecordingFrameTiming(clock), clock));
         var engine = session.Engine;
+
+        // Presses reach buttons as in a window of --width × --height.
+        engine.ScreenSize = new Vector2(options.Width, options.Height);
         if (options.Bot)
         {
             input.Source = new Autoplayer(engine, options.Seed);
@@ -117,34 +122,4 @@ internal sealed class LateBoundInput(IInputSource source) : IInputSource
     public IInputSource Source { get; set; } = source;
 
     public InputFrame Read() => Source.Read();
-}
-
-/// <summary>No sound at all, and no memory of what was played (long runs stay flat).</summary>
-internal sealed class SilentAudio : IAudioOutput
-{
-    public void Play(string clip, float volume)
-    {
-    }
-}
-
-/// <summary>Input sources the command line can ask for.</summary>
-internal static class Inputs
-{
-    /// <summary>The --script input, or null when none was given. A bad script is a bad argument.</summary>
-    public static IInputSource? Scripted(PlayOptions options)
-    {
-        if (options.Script is null)
-        {
-            return null;
-        }
-
-        try
-        {
-            return ScriptFileInput.Load(options.Script);
-        }
-        catch (ScriptFormatException e)
-        {
-            throw new HostFailure(e.Message, ExitCodes.BadArguments);
-        }
-    }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Ringrise.Desktop.Audio;
@@ -34,7 +35,7 @@ internal sealed class WindowMode : IDisposable
     private int _framesRun;
     private string? _pendingShot;
 
-    private WindowMode(PlayOptions options, ILogger log)
+    private WindowMode(SessionPlan plan, PlayOptions options, ILogger log)
     {
         _options = options;
         _log = log;
@@ -61,7 +62,16 @@ internal sealed class WindowMode : IDisposable
 
         // Half the cores for physics: the software renderer under Xvfb wants the rest.
         var physicsThreads = options.Deterministic ? 0 : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
-        _session = GameSession.Start(options, log, new SessionDevices(_input, _audio, timing, clock, physicsThreads));
+        try
+        {
+            _session = GameSession.Start(plan, options, log, new SessionDevices(_input, _audio, timing, clock, physicsThreads));
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+
         _session.Engine.Render = DrawEngineFrame;
         if (options.Bot)
         {
@@ -74,6 +84,7 @@ internal sealed class WindowMode : IDisposable
     public static int Run(PlayOptions options, ILogger log)
     {
         DisplayCheck.Require();
+        var plan = GameSession.Prepare(options, log);
         RaylibLog.Route(log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!options.Deterministic)
@@ -92,6 +103,9 @@ internal sealed class WindowMode : IDisposable
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
+
+            // Raylib has no stencil hint of its own; the window system's default framebuffer asks for 8 bits.
+            // What counts is what we got, so ask the context.
             var (depth, stencil) = Gl.FramebufferBits();
             log.WindowOpened(options.Width, options.Height, depth, stencil);
             if (stencil == 0)
@@ -99,7 +113,7 @@ internal sealed class WindowMode : IDisposable
                 log.NoStencil();
             }
 
-            using var window = new WindowMode(options, log);
+            using var window = new WindowMode(plan, options, log);
             return window.Loop();
         }
         finally
@@ -144,8 +158,14 @@ internal sealed class WindowMode : IDisposable
                 delta = _framesRun == 0 ? GameTime.DeterministicDelta : Math.Clamp(realDelta, 0f, MaxDelta);
             }
 
-            Engine.ScreenSize = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // Buttons are hit-tested inside the frame's input stage, against the window as it is now.
+            Engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Engine.RunFrame(delta);
+        }
+
+        if (_options.Screenshot is not null && !_done)
+        {
+            throw new HostFailure($"the window was closed before frame {_options.AtFrame}; no screenshot was saved");
         }
 
         return _exitCode;

@@ -2,6 +2,7 @@ using Ringrise.Desktop.Headless;
 
 namespace Ringrise.Desktop.Tests.Headless;
 
+[Collection(InProcessGame.Name)]
 public class AutoplayerTests
 {
     public static TheoryData<int, int, ulong> LayoutsAndLevels()

@@ -5,6 +5,7 @@ using Ringrise.Desktop.Hosting;
 
 namespace Ringrise.Desktop.Tests.Headless;
 
+[Collection(InProcessGame.Name)]
 public sealed class ReplayTests : IDisposable
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("ringrise-replay-");
