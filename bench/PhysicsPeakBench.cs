@@ -41,6 +41,7 @@ public class PhysicsPeakBench
     private readonly List<IDynamicTreeProxy> _hits = new(512);
     private readonly Queue<(int Step, int First)> _live = new();
     private readonly long[] _stepTicks = new long[4096];
+    private readonly Stack<RigidBodyShape> _rawShapes = new();
     private Engine _engine = null!;
     private SceneObject[] _pieces = null!;
     private SceneObject[] _balls = null!;
@@ -263,7 +264,10 @@ public class PhysicsPeakBench
             var (_, first) = _live.Dequeue();
             for (var i = 0; i < PiecesPerBurst; i++)
             {
-                _raw.Remove(_rawPieces[first + i]!);
+                var body = _rawPieces[first + i]!;
+                var shape = body.Shapes[0];
+                _raw.Remove(body);
+                _rawShapes.Push(shape);
                 _rawPieces[first + i] = null;
             }
         }
@@ -280,7 +284,8 @@ public class PhysicsPeakBench
                     for (var z = 0; z < 4; z++)
                     {
                         var body = _raw.CreateRigidBody();
-                        body.AddShape(DebrisIgnoresDebris ? new DebrisBox() : new BoxShape(0.2f));
+                        // Shapes come back after their body is removed, so the raw side allocates only what the library does.
+                        body.AddShape(_rawShapes.Count > 0 ? _rawShapes.Pop() : DebrisIgnoresDebris ? new DebrisBox() : new BoxShape(0.2f));
                         body.Position = ToJ(at + (0.2f * new Vector3(x, y, z)) - new Vector3(0.4f));
                         body.SetMassInertia(0.2f);
                         _rawPieces[first + (((x * 4) + y) * 4) + z] = body;

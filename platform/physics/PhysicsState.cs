@@ -24,8 +24,12 @@ internal sealed class ColliderState
     public PhysicsWorld World = null!;
     public Collider Owner = null!;
 
-    /// <summary>The owner's transform, kept here so the per-step passes reach it in one hop.</summary>
+    /// <summary>The owner's transform and object, kept here so the per-step passes reach them in one hop.</summary>
     public Transform Transform = null!;
+    public SceneObject Object = null!;
+
+    /// <summary>The owner's creation handler has run (cached: it never turns off).</summary>
+    public bool Created;
 
     /// <summary>Unique for every registration; report pairs remember it, so a pair whose collider left (or left and came back) ends silently.</summary>
     public uint Serial;
@@ -67,6 +71,8 @@ internal sealed class ColliderState
         World = null!;
         Owner = null!;
         Transform = null!;
+        Object = null!;
+        Created = false;
         Serial = 0;
         Index = -1;
         TriggerIndex = -1;
@@ -132,6 +138,8 @@ internal sealed class BodyState
 
     public void RequestSleep(bool sleep)
     {
+        SleepRequest = sleep;
+        World.NoteSleepRequest(this);
         if (sleep)
         {
             // Put to sleep now (velocities cleared), not at the library's next activation check.

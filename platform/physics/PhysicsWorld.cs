@@ -48,6 +48,7 @@ public sealed class PhysicsWorld : IDisposable
     private List<Pair> _pairs = new(256);
     private List<Pair> _lastPairs = new(256);
     private readonly List<Report> _reports = new(64);
+    private readonly List<BodyState> _sleepRequests = new(16);
     private readonly Action<int> _writeBackBatch;
     private readonly Action<int> _scanBodies;
     private readonly Action<int> _scanColliders;
@@ -77,6 +78,8 @@ public sealed class PhysicsWorld : IDisposable
             JThreadPool.Instance.ChangeThreadCount(threads);
         }
     }
+
+    ~PhysicsWorld() => _world.Dispose();
 
     /// <summary>Rigid bodies alive in the world now.</summary>
     public int BodyCount => _bodies.Count;
@@ -126,8 +129,15 @@ public sealed class PhysicsWorld : IDisposable
         return results.Count;
     }
 
-    /// <summary>Frees the simulation's unmanaged memory; the world is unusable afterwards.</summary>
-    public void Dispose() => _world.Dispose();
+    /// <summary>
+    /// Frees the simulation's unmanaged memory (about 2 MB even when empty); the world is unusable afterwards.
+    /// An engine that is simply dropped frees it when collected, so tests that make many engines do not pile it up.
+    /// </summary>
+    public void Dispose()
+    {
+        _world.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     internal static PhysicsWorld? Of(Component c) => c.Object?.Scene?.Engine?.Physics;
 
@@ -235,6 +245,7 @@ public sealed class PhysicsWorld : IDisposable
         s.World = this;
         s.Owner = c;
         s.Transform = c.Transform;
+        s.Object = c.Object;
         s.Serial = ++_nextSerial;
         s.IsTrigger = c.IsTrigger;
         s.Index = _colliders.Count;
@@ -266,6 +277,9 @@ public sealed class PhysicsWorld : IDisposable
         _colliderPool.Push(s);
     }
 
+    /// <summary>A body was asked to sleep or wake: it reports that until the next step has applied it.</summary>
+    internal void NoteSleepRequest(BodyState s) => _sleepRequests.Add(s);
+
     internal void Register(RigidBody rb)
     {
         if (rb.State is not null || !ShouldRun(rb))
@@ -279,17 +293,30 @@ public sealed class PhysicsWorld : IDisposable
         s.Owner = rb;
         s.Transform = rb.Transform;
         s.Body = body;
+        body.Tag = s;
         s.Kinematic = rb.IsKinematic;
         s.Gravity = rb.UseGravity;
         s.Group = rb.CollisionGroup;
         s.Mass = ValidMass(rb, 1f);
-        body.MotionType = s.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = s.Gravity;
+        // New bodies are dynamic, under gravity, unrotated: set only what differs (each set does work).
+        if (s.Kinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+        }
+
+        if (!s.Gravity)
+        {
+            body.AffectedByGravity = false;
+        }
+
         ReadPose(rb.Transform, out var position, out var rotation);
         if (ShapeGeometry.IsFinite(position) && PhysicsMath.IsFinite(rotation))
         {
             body.Position = PhysicsMath.ToJ(position);
-            body.Orientation = PhysicsMath.ToJ(rotation);
+            if (rotation != Quaternion.Identity)
+            {
+                body.Orientation = PhysicsMath.ToJ(rotation);
+            }
         }
         else
         {
@@ -330,7 +357,6 @@ public sealed class PhysicsWorld : IDisposable
 
         if (sleep is { } asleep)
         {
-            s.SleepRequest = asleep;
             s.RequestSleep(asleep);
         }
     }
@@ -749,27 +775,47 @@ public sealed class PhysicsWorld : IDisposable
         s.LastRotation = rotation;
     }
 
+    /// <summary>Dynamic bodies the step moved write their pose to their transforms; only the library's awake bodies are visited.</summary>
     private void WriteBack()
     {
-        if (!_multithreaded || _bodies.Count < ParallelMinimum)
+        foreach (var s in _sleepRequests)
         {
-            WriteBackRange(0, _bodies.Count);
+            s.SleepRequest = null;
+        }
+
+        _sleepRequests.Clear();
+        var awake = _world.RigidBodies.ActiveCount;
+        if (!_multithreaded || awake < ParallelMinimum)
+        {
+            foreach (var body in _world.RigidBodies.Active)
+            {
+                if (body.Tag is BodyState s)
+                {
+                    WriteBackOne(s);
+                }
+            }
+
             return;
         }
 
         // Root objects without children are independent, so their transforms are written on the worker
         // threads; the others (their writes reach children) are set aside and written on this thread.
-        ScanInParallel(_bodies.Count, _writeBackBatch);
+        ScanInParallel(awake, _writeBackBatch);
         ForEachSetAside(static (_, x) => WriteBackOne((BodyState)x));
     }
 
     private void WriteBackBatch(int batch)
     {
-        var (start, end) = BatchRange(batch, _bodies.Count);
+        var active = _world.RigidBodies.Active;
+        var (start, end) = BatchRange(batch, active.Length);
         var aside = _setAside[batch];
         for (var i = start; i < end; i++)
         {
-            var s = _bodies[i];
+            if (active[i].Tag is not BodyState s)
+            {
+                continue;
+            }
+
             var t = s.Transform;
             if (t.Parent is null && t.Children.Count == 0)
             {
@@ -844,17 +890,8 @@ public sealed class PhysicsWorld : IDisposable
         return (start, Math.Min(count, start + _batchSize));
     }
 
-    private void WriteBackRange(int start, int end)
-    {
-        for (var i = start; i < end; i++)
-        {
-            WriteBackOne(_bodies[i]);
-        }
-    }
-
     private static void WriteBackOne(BodyState s)
     {
-        s.SleepRequest = null;
         var body = s.Body;
         if (s.Kinematic || !body.IsActive)
         {
@@ -955,11 +992,22 @@ public sealed class PhysicsWorld : IDisposable
             }
 
             var other = StateOf(hit);
-            // A collider that joined before its creation handler takes part in reports only after it, so its
-            // object's components are running when they would hear them.
-            if (other is null || other == t || other.Owner.Object == t.Owner.Object || !other.Owner.IsCreated)
+            if (other is null || other == t || other.Object == t.Object)
             {
                 continue;
+            }
+
+            // A collider that joined before its creation handler takes part in reports only after it, so its
+            // object's components are running when they would hear them. (Workers may set the flag at once: it
+            // only ever turns on.)
+            if (!other.Created)
+            {
+                if (!other.Owner.IsCreated)
+                {
+                    continue;
+                }
+
+                other.Created = true;
             }
 
             if (Touches(t.Geometry, t.TriggerCenter, t.TriggerRotation, hit, other))

@@ -136,7 +136,6 @@ public sealed class RigidBody : Component
     {
         if (State is { } s)
         {
-            s.SleepRequest = sleep;
             s.RequestSleep(sleep);
         }
         else
