@@ -1,10 +1,8 @@
+using Ringrise.Desktop.Cli;
+
 namespace Ringrise.Desktop;
 
 internal static class Program
 {
-    private static int Main()
-    {
-        Console.Error.WriteLine("ringrise: the window host is not built yet.");
-        return 1;
-    }
+    private static int Main(string[] args) => RingriseCommand.Run(args);
 }

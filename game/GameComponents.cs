@@ -1,3 +1,7 @@
+using Ringrise.Game.Balls;
+using Ringrise.Game.Run;
+using Ringrise.Game.Screens;
+using Ringrise.Game.Track;
 using Ringrise.Platform.Scene;
 
 namespace Ringrise.Game;
@@ -9,6 +13,35 @@ public static class GameComponents
     public static void Register(ComponentRegistry r)
     {
         ArgumentNullException.ThrowIfNull(r);
+
+        // Run flow.
+        r.Register<LevelControl>("LevelControl");
+        r.Register<PlayerMove>("PlayerMove");
+        r.Register<SwerveInputSystem>("SwerveInputSystem");
+        r.Register<SwerveMovement>("SwerveMovement");
+        r.Register<ProgressBar>("ProgressBar");
+
+        // Ball train.
+        r.Register<BallCollectableControl>("BallCollectableControl");
+        r.Register<FollowPlayer>("FollowPlayer");
+        r.Register<CollectBallCollision>("CollectBallCollision");
+        r.Register<BallCount>("BallCount");
+        r.Register<BallCountFollow>("BallCountFollow");
+
+        // Track pieces and camera.
+        r.Register<Explosion>("Explosion");
+        r.Register<MultiplierCollision>("MultiplierCollision");
+        r.Register<BonusWallCollision>("BonusWallCollision");
+        r.Register<RingCollision>("RingCollision");
+        r.Register<ConfettiBurst>("ConfettiBurst");
+        r.Register<CameraFollow>("CameraFollow");
+        r.Register<ColourTween>("ColourTween");
+        r.Register<vibrateObject>("vibrateObject");
+        r.Register<RotateObject>("RotateObject");
+
+        // End screens.
+        r.Register<LevelCompleteScreen>("LevelCompleteScreen");
+        r.Register<GameOverScreen>("GameOverScreen");
     }
 
     /// <summary>A registry with the platform's components and the game's.</summary>

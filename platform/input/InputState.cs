@@ -32,6 +32,7 @@ public interface IInputSource
 public sealed class InputState
 {
     private bool _wasDown;
+    private bool _cancelHeld;
 
     /// <summary>The pointer went down in this frame.</summary>
     public bool PointerPressed { get; private set; }
@@ -41,6 +42,9 @@ public sealed class InputState
 
     /// <summary>The pointer went up (or was lost) in this frame.</summary>
     public bool PointerReleased { get; private set; }
+
+    /// <summary>The release of this frame came from losing the pointer (focus lost, touch cancelled), not from letting go.</summary>
+    public bool PointerCancelled { get; private set; }
 
     /// <summary>The pointer is down in this frame (pressed or held).</summary>
     public bool PointerDown => PointerPressed || PointerHeld;
@@ -58,10 +62,23 @@ public sealed class InputState
 
     internal void Update(in InputFrame frame)
     {
-        var down = frame.PointerDown && !frame.PointerCancelled;
+        // A lost pointer stays up until it is really let go, so a device that still reports it down after the
+        // cancel does not start a new press in the middle of the old gesture.
+        if (frame.PointerCancelled)
+        {
+            _cancelHeld = true;
+        }
+
+        if (!frame.PointerDown)
+        {
+            _cancelHeld = false;
+        }
+
+        var down = frame.PointerDown && !_cancelHeld;
         PointerPressed = down && !_wasDown;
         PointerHeld = down && _wasDown;
         PointerReleased = !down && _wasDown;
+        PointerCancelled = PointerReleased && frame.PointerCancelled;
         PointerPosition = frame.PointerPosition;
         Horizontal = Math.Clamp(float.IsFinite(frame.Horizontal) ? frame.Horizontal : 0f, -1f, 1f);
         _wasDown = down;

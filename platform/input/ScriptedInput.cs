@@ -19,6 +19,13 @@ public sealed class ScriptedInput : IInputSource
         return this;
     }
 
+    /// <summary>Queues one frame in which the held pointer is lost (focus lost, touch cancelled).</summary>
+    public ScriptedInput ThenCancelled(bool stillDown = false)
+    {
+        _queued.Enqueue(new InputFrame { PointerDown = stillDown, PointerCancelled = true, PointerPosition = Current.PointerPosition });
+        return this;
+    }
+
     /// <summary>Holds the pointer at (x, y) for all following frames.</summary>
     public void Hold(float x, float y = 0) => Current = new InputFrame { PointerDown = true, PointerPosition = new Vector2(x, y) };
 

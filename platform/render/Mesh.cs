@@ -36,6 +36,29 @@ public sealed class Mesh : IAsset
         {
             ArgumentNullException.ThrowIfNull(value);
             _positions = value;
+            if (_normals.Length != value.Length)
+            {
+                _normals = [];
+            }
+
+            for (var c = 0; c < ChannelCount; c++)
+            {
+                if (_channels[c] is { } data && data.Length != value.Length * _channelDimensions[c])
+                {
+                    _channels[c] = null;
+                    _channelDimensions[c] = 0;
+                }
+            }
+
+            foreach (var i in _triangles)
+            {
+                if ((uint)i >= (uint)value.Length)
+                {
+                    _triangles = [];
+                    break;
+                }
+            }
+
             Version++;
         }
     }

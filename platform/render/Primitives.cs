@@ -54,13 +54,23 @@ public static class Primitives
             }
         }
 
+        // Along a row φ grows, down a column θ grows; (∂φ × ∂θ) points outward. The triangle that would have two
+        // corners on a pole has no area, so the pole rows get one triangle per segment.
         var row = segments + 1;
         for (var r = 0; r < rings; r++)
         {
             for (var s = 0; s < segments; s++)
             {
                 var a = (r * row) + s;
-                AddQuad(triangles, a, a + row, a + row + 1, a + 1);
+                if (r > 0)
+                {
+                    triangles.AddRange([a, a + 1, a + row + 1]);
+                }
+
+                if (r < rings - 1)
+                {
+                    triangles.AddRange([a, a + row + 1, a + row]);
+                }
             }
         }
 

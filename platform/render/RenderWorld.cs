@@ -16,6 +16,9 @@ public sealed class RenderWorld
 
     public SceneLighting? Lighting { get; set; }
 
+    /// <summary>Grows whenever a button starts or is destroyed, so canvases know to list their buttons again.</summary>
+    internal int ButtonsVersion { get; set; }
+
     /// <summary>The camera that draws the world: the first one running.</summary>
     public Camera? MainCamera => Cameras.Count > 0 ? Cameras[0] : null;
 

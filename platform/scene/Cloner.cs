@@ -83,10 +83,23 @@ internal sealed class Cloner
             return value;
         }
 
+        // A list or record met twice in one tree is copied once, so shared data stays shared and loops end.
+        if (_map.TryGetValue(value, out var done))
+        {
+            return done;
+        }
+
+        if (value is Array { Rank: > 1 } grid)
+        {
+            // Grids hold plain values in practice; copy the cells as they are.
+            return _map[value] = grid.Clone();
+        }
+
         if (value is Array array)
         {
             var elementType = type.GetElementType()!;
             var copy = Array.CreateInstance(elementType, array.Length);
+            _map[value] = copy;
             for (var i = 0; i < array.Length; i++)
             {
                 copy.SetValue(CopyValue(array.GetValue(i)), i);
@@ -98,6 +111,7 @@ internal sealed class Cloner
         if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
             var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            _map[value] = copy;
             foreach (var item in list)
             {
                 copy.Add(CopyValue(item));
@@ -114,6 +128,7 @@ internal sealed class Cloner
         }
 
         var record = ctor.Invoke(null);
+        _map[value] = record;
         foreach (var field in SceneFields.Of(type))
         {
             field.SetValue(record, CopyValue(field.GetValue(value)));

@@ -75,6 +75,7 @@ public sealed partial class Engine
     private readonly Action<Component> _runPhysicsStep;
     private string? _pendingScene;
     private double _accumulator;
+    private bool _warnedBadDelta;
 
     public Engine(EngineOptions? options = null)
     {
@@ -163,7 +164,9 @@ public sealed partial class Engine
     /// <summary>Destroys <paramref name="target"/> at the end of this frame, or after <paramref name="delaySeconds"/> of game time.</summary>
     public void Destroy(SceneObject target, float delaySeconds = 0)
     {
-        if (delaySeconds <= 0)
+        // Refused here, inside the caller's handler, rather than failing at the end of the frame.
+        ArgumentNullException.ThrowIfNull(target);
+        if (!(delaySeconds > 0))
         {
             _destroyNow.Add(target);
         }
@@ -176,6 +179,7 @@ public sealed partial class Engine
     /// <summary>Copies <paramref name="template"/> (a deep copy with internal references remapped) into the current scene.</summary>
     public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation)
     {
+        ArgumentNullException.ThrowIfNull(template);
         var scene = Scene ?? throw new InvalidOperationException("No scene is running.");
         var copy = Cloner.Clone(template);
         copy.Transform.LocalPosition = position;
@@ -191,6 +195,18 @@ public sealed partial class Engine
     /// <summary>Runs one frame of <paramref name="delta"/> real seconds (exactly 1/60 in deterministic mode).</summary>
     public void RunFrame(float delta)
     {
+        if (!float.IsFinite(delta) || delta < 0)
+        {
+            // A broken clock must not poison game time: the frame runs as if no time passed.
+            if (!_warnedBadDelta)
+            {
+                _warnedBadDelta = true;
+                Log.LogWarning("Frame delta {Delta} is not a finite, non-negative number of seconds; running the frame with no time passing", delta);
+            }
+
+            delta = 0;
+        }
+
         Time.BeginFrame(delta);
         Input.Update(_options.Input.Read());
 
@@ -346,6 +362,13 @@ public sealed partial class Engine
                 continue;
             }
 
+            c.CreationQueued = false;
+            if (!c.IsEnabled || !c.Object.ActiveInHierarchy)
+            {
+                // Switched off again before its creation came up: it is created on its next activation.
+                continue;
+            }
+
             c.IsCreated = true;
             Guard(c, "Created", static x => x.Created());
             if (!c.IsDestroyed && c.IsEnabled && c.Object.ActiveInHierarchy && !c.IsRunning)
@@ -400,8 +423,12 @@ public sealed partial class Engine
     private void MarkDestroyed(SceneObject o)
     {
         o.IsDestroyed = true;
-        foreach (var c in o.Components)
+
+        // Index loops: a Destroyed handler may still add components or children.
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed)
             {
                 continue;
@@ -417,9 +444,10 @@ public sealed partial class Engine
             }
         }
 
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            MarkDestroyed(child.Object);
+            MarkDestroyed(children[i].Object);
         }
     }
 
@@ -438,21 +466,26 @@ public sealed partial class Engine
 
     private void UnloadCurrent()
     {
+        if (Scene is { } old)
+        {
+            // Until empty: a handler of a dying object may still add a root.
+            while (old.Roots.Count > 0)
+            {
+                var root = old.Roots[0];
+                DestroyImmediate(root);
+                old.RemoveRoot(root);
+            }
+
+            old.Engine = null;
+        }
+
+        // Cleared after the teardown, so work its handlers scheduled dies with the scene too.
         TimedCalls.Clear();
         Routines.Clear();
         Tweens.Clear();
         _destroyNow.Clear();
         _destroyLater.Clear();
         _pendingCreation.Clear();
-        if (Scene is { } old)
-        {
-            foreach (var root in old.Roots.ToArray())
-            {
-                DestroyImmediate(root);
-            }
-
-            old.Engine = null;
-        }
 
         Physics.Clear();
         Graphics.Clear();

@@ -48,8 +48,9 @@ internal sealed class HandlerList(HandlerKind kind)
     public void ForEach(Action<Component> invoke)
     {
         Compact();
+        // The bound is re-checked: a handler that replaces the scene empties the list under the pass.
         var count = _items.Count;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count && i < _items.Count; i++)
         {
             var c = _items[i];
             if (c is not null)

@@ -28,6 +28,7 @@ public sealed class Routine
     {
         Owner = owner;
         Body = body;
+        Deactivations = owner.Object.Deactivations;
     }
 
     public Component Owner { get; }
@@ -41,6 +42,9 @@ public sealed class Routine
     internal bool AtEndOfFrame { get; set; }
 
     internal long SteppedFrame { get; set; } = -1;
+
+    /// <summary>The owner's deactivation count at the start: any later deactivation ends the routine, even if undone at once.</summary>
+    internal int Deactivations { get; }
 
     public void Stop() => IsRunning = false;
 }
@@ -56,9 +60,19 @@ public sealed class Routines
 
     public int Count => _active.Count + _started.Count;
 
+    /// <summary>Starts <paramref name="body"/> on <paramref name="owner"/>; on a hidden or destroyed owner it does not run at all.</summary>
     public Routine Start(Component owner, IEnumerator body)
     {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(body);
         var routine = new Routine(owner, body);
+        if (!Alive(routine))
+        {
+            routine.IsRunning = false;
+            _engine.Log.LogWarning("Routine on '{Path}' not started: its object is inactive", owner.Object.Path);
+            return routine;
+        }
+
         _started.Add(routine);
 
         // A routine runs to its first yield at once, as a method call would.
@@ -68,15 +82,27 @@ public sealed class Routines
 
     public Routine? Start(Component owner, string methodName)
     {
-        var method = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-        if (method is null || !typeof(IEnumerator).IsAssignableFrom(method.ReturnType))
+        ArgumentNullException.ThrowIfNull(owner);
+        var method = FindRoutineMethod(owner.GetType(), methodName);
+        if (method is null)
         {
             _engine.Log.LogError("Routine '{Method}' on '{Path}': {Type} has no parameterless method of that name returning IEnumerator", methodName, owner.Object.Path, owner.GetType().Name);
             _engine.CountError();
             return null;
         }
 
-        return Start(owner, (IEnumerator)method.Invoke(owner, null)!);
+        IEnumerator? body;
+        try
+        {
+            body = (IEnumerator?)method.Invoke(owner, null);
+        }
+        catch (TargetInvocationException e)
+        {
+            _engine.ReportHandlerError(owner, methodName, e.InnerException ?? e);
+            return null;
+        }
+
+        return body is null ? null : Start(owner, body);
     }
 
     /// <summary>Resumes routines waiting for the next frame or for time, after the frame handlers.</summary>
@@ -115,7 +141,7 @@ public sealed class Routines
         {
             var r = _active[i];
             // A routine that already ran this frame (started in it) waits for the next one, unless it waits for the frame's end.
-            if (!Alive(r) || r.AtEndOfFrame != endOfFrame || r.ResumeAt > now || (!endOfFrame && r.SteppedFrame == _engine.Time.FrameCount))
+            if (!Alive(r) || r.AtEndOfFrame != endOfFrame || r.ResumeAt > now || (!endOfFrame && r.SteppedFrame == _engine.Time.CurrentFrame))
             {
                 continue;
             }
@@ -123,15 +149,41 @@ public sealed class Routines
             Step(r);
         }
 
-        _active.RemoveAll(r => !Alive(r));
+        _active.RemoveAll(Ended);
     }
 
     private static bool Alive(Routine r) =>
-        r.IsRunning && !r.Owner.IsDestroyed && r.Owner.Object.ActiveInHierarchy;
+        r.IsRunning && !r.Owner.IsDestroyed && r.Owner.Object.ActiveInHierarchy && r.Owner.Object.Deactivations == r.Deactivations;
+
+    private static bool Ended(Routine r)
+    {
+        if (Alive(r))
+        {
+            return false;
+        }
+
+        r.IsRunning = false;
+        return true;
+    }
+
+    private static MethodInfo? FindRoutineMethod(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            if (t.GetMethod(name, flags, Type.EmptyTypes) is { } m)
+            {
+                return typeof(IEnumerator).IsAssignableFrom(m.ReturnType) ? m : null;
+            }
+        }
+
+        return null;
+    }
 
     private void Step(Routine r)
     {
-        r.SteppedFrame = _engine.Time.FrameCount;
+        // The frame in progress (or the last one, between frames): a yield of null resumes in a later frame.
+        r.SteppedFrame = _engine.Time.CurrentFrame;
         bool more;
         try
         {

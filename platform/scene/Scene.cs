@@ -5,6 +5,10 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = [];
 
+    // Membership of _roots without a scan: thousands of short-lived roots (wall debris) join and leave a scene,
+    // and a list search per join would grow with them.
+    private readonly HashSet<SceneObject> _rootSet = new(ReferenceEqualityComparer.Instance);
+
     public Scene(string name) => Name = name;
 
     public string Name { get; }
@@ -22,7 +26,7 @@ public sealed class Scene
             throw new ArgumentException($"'{root.Name}' has a parent; add its root instead.", nameof(root));
         }
 
-        if (!_roots.Contains(root))
+        if (_rootSet.Add(root))
         {
             _roots.Add(root);
         }
@@ -68,18 +72,27 @@ public sealed class Scene
         }
     }
 
-    internal void RemoveRoot(SceneObject root) => _roots.Remove(root);
+    internal void RemoveRoot(SceneObject root)
+    {
+        if (_rootSet.Remove(root))
+        {
+            _roots.Remove(root);
+        }
+    }
 
     /// <summary>Makes <paramref name="o"/> and its subtree members of this scene and tells the engine about their components.</summary>
     internal void Adopt(SceneObject o)
     {
-        if (o.Parent is null && !_roots.Contains(o))
+        if (o.Parent is null)
         {
-            _roots.Add(o);
+            if (_rootSet.Add(o))
+            {
+                _roots.Add(o);
+            }
         }
-        else if (o.Parent is not null)
+        else
         {
-            _roots.Remove(o);
+            RemoveRoot(o);
         }
 
         SetSceneRecursive(o);

@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Collections.Concurrent;
+using System.ComponentModel.DataAnnotations;
 using System.Reflection;
 
 namespace Ringrise.Platform.Scene;
@@ -7,6 +9,7 @@ namespace Ringrise.Platform.Scene;
 public static class SceneFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
+    private static readonly ConcurrentDictionary<Type, (FieldInfo Field, int Min)[]> MinLengths = new();
 
     /// <summary>Stored fields in declaration order, base classes first.</summary>
     public static IReadOnlyList<FieldInfo> Of(Type type) => Cache.GetOrAdd(type, Compute);
@@ -23,6 +26,40 @@ public static class SceneFields
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// The first rule that a component's stored fields break, or null when all hold. Rules are attributes on the
+    /// fields; today <see cref="MinLengthAttribute"/> on an array or list (a null one counts as empty). The scene
+    /// loader checks this once the fields are filled, so a short list fails the load instead of the run.
+    /// </summary>
+    public static (string Field, string Problem)? FindBrokenRule(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        foreach (var (field, min) in MinLengths.GetOrAdd(component.GetType(), ComputeMinLengths))
+        {
+            var count = field.GetValue(component) is ICollection items ? items.Count : 0;
+            if (count < min)
+            {
+                return (field.Name, $"needs at least {min} entries, has {count}");
+            }
+        }
+
+        return null;
+    }
+
+    private static (FieldInfo Field, int Min)[] ComputeMinLengths(Type type)
+    {
+        var rules = new List<(FieldInfo, int)>();
+        foreach (var f in Of(type))
+        {
+            if (f.GetCustomAttribute<MinLengthAttribute>() is { } min && typeof(ICollection).IsAssignableFrom(f.FieldType))
+            {
+                rules.Add((f, min.Length));
+            }
+        }
+
+        return [.. rules];
     }
 
     private static FieldInfo[] Compute(Type type)

@@ -41,6 +41,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>How often the object stopped being active in the hierarchy; routines end at the first one after their start.</summary>
+    internal int Deactivations { get; private set; }
+
     public SceneObject? Parent => Transform.Parent?.Object;
 
     /// <summary>The path of names from the root, for example "Canvas/GameOverPanel".</summary>
@@ -184,10 +187,19 @@ public sealed class SceneObject
 
     internal void OnParentChanged()
     {
-        var scene = Parent?.Scene;
-        if (scene is not null && Scene != scene)
+        var parent = Parent;
+        if (parent is null)
         {
-            scene.Adopt(this);
+            // Back to the top: it must be a root of its scene, or the scene would lose track of it.
+            Scene?.Adopt(this);
+        }
+        else
+        {
+            Scene?.RemoveRoot(this);
+            if (parent.Scene is { } scene && Scene != scene)
+            {
+                scene.Adopt(this);
+            }
         }
 
         RefreshActive();
@@ -203,6 +215,10 @@ public sealed class SceneObject
         }
 
         ActiveInHierarchy = active;
+        if (!active)
+        {
+            Deactivations++;
+        }
 
         // Index loops: an Enabled handler may add components or children.
         for (var i = 0; i < _components.Count; i++)

@@ -43,7 +43,11 @@ public sealed class TimedCalls
     internal void RunDue()
     {
         var now = _engine.Time.ScaledTime;
-        while (_queue.TryPeek(out var entry, out var key) && key.Due <= now)
+
+        // Calls scheduled by the calls of this pass wait for the next frame, so a call that schedules itself
+        // without delay repeats once a frame instead of looping here forever. Everything due before them sorts first.
+        var firstNew = _order;
+        while (_queue.TryPeek(out var entry, out var key) && key.Due <= now && key.Order < firstNew)
         {
             _queue.Dequeue();
             if (!entry.Owner.IsDestroyed && !entry.Owner.Object.IsDestroyed)

@@ -91,8 +91,16 @@ public sealed class Transform
                 return;
             }
 
-            Matrix4x4.Invert(Parent.LocalToWorld, out var toParent);
-            LocalPosition = Vector3.Transform(value, toParent);
+            if (Matrix4x4.Invert(Parent.LocalToWorld, out var toParent))
+            {
+                LocalPosition = Vector3.Transform(value, toParent);
+                return;
+            }
+
+            // A parent flattened to zero scale has no inverse: undo its move and turn, and leave flat axes unscaled.
+            var local = Vector3.Transform(value - Parent.Position, Quaternion.Inverse(Parent.Rotation));
+            var s = Parent.LossyScale;
+            LocalPosition = new Vector3(SafeDivide(local.X, s.X), SafeDivide(local.Y, s.Y), SafeDivide(local.Z, s.Z));
         }
     }
 
@@ -127,7 +135,13 @@ public sealed class Transform
     public void RotateWorld(Quaternion rotation) => Rotation = Quaternion.Normalize(rotation * Rotation);
 
     /// <summary>Attaches this transform under <paramref name="parent"/> (null for root), keeping its local values.</summary>
-    public void SetParent(Transform? parent)
+    public void SetParent(Transform? parent) => SetParent(parent, keepWorldPose: false);
+
+    /// <summary>
+    /// Attaches this transform under <paramref name="parent"/> (null for root). With <paramref name="keepWorldPose"/>
+    /// the local values are recomputed so that world position, rotation and scale stay where they were.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPose)
     {
         if (parent == Parent)
         {
@@ -142,10 +156,22 @@ public sealed class Transform
             }
         }
 
+        var position = keepWorldPose ? Position : default;
+        var rotation = keepWorldPose ? Rotation : default;
+        var scale = keepWorldPose ? LossyScale : default;
+
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
         Invalidate();
+        if (keepWorldPose)
+        {
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            _localScale = new Vector3(SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
+            Rotation = rotation;
+            Position = position;
+        }
+
         Object.OnParentChanged();
     }
 
@@ -170,6 +196,8 @@ public sealed class Transform
 
         return null;
     }
+
+    private static float SafeDivide(float value, float by) => MathF.Abs(by) > 1e-12f ? value / by : value;
 
     private void Invalidate()
     {

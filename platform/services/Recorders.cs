@@ -96,6 +96,9 @@ public sealed class RecordingFrameTiming(Time.ManualClock? clock = null) : IFram
 
     public List<int> Sleeps { get; } = [];
 
+    /// <summary>Off by default: an engine made for a test or a headless run never blocks on real time.</summary>
+    public bool HoldsFrames { get; init; }
+
     public void SetScreenSleepTimeout(int seconds) => ScreenSleepTimeout = seconds;
 
     public void SetVSyncCount(int count) => VSyncCount = count;

@@ -60,4 +60,10 @@ public interface IFrameTiming
 
     /// <summary>Blocks the calling thread for whole milliseconds (0 or more).</summary>
     void Sleep(int milliseconds);
+
+    /// <summary>
+    /// Whether blocking keeps frames in step with real time. False in deterministic runs, where every frame is
+    /// exactly 1/60 s of game time whatever real time does: pacing there would only stall the run.
+    /// </summary>
+    bool HoldsFrames { get; }
 }

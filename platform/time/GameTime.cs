@@ -31,9 +31,16 @@ public sealed class GameTime
     /// <summary>Frames completed so far.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Counts frames begun: the frame in progress, or between frames the one that just ended.</summary>
+    internal long CurrentFrame { get; private set; }
+
     internal void BeginFrame(float unscaledDelta)
     {
-        Delta = unscaledDelta * TimeScale;
+        CurrentFrame++;
+        var delta = unscaledDelta * TimeScale;
+
+        // A scale set to NaN or below zero stops time rather than running it backwards.
+        Delta = float.IsFinite(delta) && delta > 0 ? delta : 0f;
         ScaledTime += Delta;
     }
 

@@ -8,6 +8,11 @@ public static class Perlin
     /// <summary>Noise at (x, y), in 0 … 1, about 0.5 on integer lattice points.</summary>
     public static float Noise(float x, float y)
     {
+        if (!float.IsFinite(x) || !float.IsFinite(y))
+        {
+            return 0.5f;
+        }
+
         var xf = MathF.Floor(x);
         var yf = MathF.Floor(y);
         var xi = (int)xf & 255;

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 using Microsoft.Extensions.Logging;
 using Ringrise.Platform.Render;
@@ -30,7 +31,7 @@ public sealed class Button : UiElement
     /// <summary>Runs the bound method, as a handler: a failure is logged and counted.</summary>
     public void Click()
     {
-        if (!IsRunning || _bound is null)
+        if (!IsRunning || _bound is null || Target is null || Target.IsDestroyed)
         {
             return;
         }
@@ -48,6 +49,11 @@ public sealed class Button : UiElement
             return;
         }
 
-        _bound = method.CreateDelegate<Action>(Target);
+        // Compiled rather than a plain delegate, so a method that returns something (its result ignored) binds too.
+        _bound = Expression.Lambda<Action>(Expression.Call(Expression.Constant(Target), method)).Compile();
     }
+
+    protected internal override void Enabled() => Engine.Graphics.ButtonsVersion++;
+
+    protected internal override void Destroyed() => Engine.Graphics.ButtonsVersion++;
 }

@@ -17,11 +17,25 @@ public sealed class Canvas : Component, ISlotted
     public int SortOrder;
 
     private List<Button>? _buttons;
+    private int _buttonsVersion;
 
     int ISlotted.Slot { get; set; } = -1;
 
-    /// <summary>The buttons under this canvas in hierarchy order, found once when the canvas is first used.</summary>
-    public IReadOnlyList<Button> Buttons => _buttons ??= Object.GetComponentsInChildren<Button>(includeInactive: true);
+    /// <summary>The buttons under this canvas in hierarchy order, found again whenever a button starts or goes.</summary>
+    public IReadOnlyList<Button> Buttons
+    {
+        get
+        {
+            var version = Object.Scene?.Engine?.Graphics.ButtonsVersion ?? 0;
+            if (_buttons is null || version != _buttonsVersion)
+            {
+                _buttons = Object.GetComponentsInChildren<Button>(includeInactive: true);
+                _buttonsVersion = version;
+            }
+
+            return _buttons;
+        }
+    }
 
     public static UiRect Bounds => new(0, 0, ReferenceWidth, ReferenceHeight);
 
@@ -31,6 +45,9 @@ public sealed class Canvas : Component, ISlotted
     /// </summary>
     public static (float Scale, Vector2 Offset) FitTo(float windowWidth, float windowHeight)
     {
+        // A minimised or nonsense window size scales the canvas to nothing instead of turning it inside out.
+        windowWidth = MathF.Max(0, windowWidth);
+        windowHeight = MathF.Max(0, windowHeight);
         var scale = MathF.Min(windowWidth / ReferenceWidth, windowHeight / ReferenceHeight);
         var offset = new Vector2((windowWidth - (ReferenceWidth * scale)) / 2, (windowHeight - (ReferenceHeight * scale)) / 2);
         return (scale, offset);

@@ -16,7 +16,7 @@ public sealed class Image : UiElement
     /// <summary>Fraction of the width drawn, from the left. Kept within 0 … 1; NaN counts as 0.</summary>
     public float FillAmount
     {
-        get => _fillAmount;
+        get => float.IsNaN(_fillAmount) ? 0f : Math.Clamp(_fillAmount, 0f, 1f);
         set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 }

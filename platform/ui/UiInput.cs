@@ -58,17 +58,22 @@ public sealed class UiInput
         {
             _pressed = null;
             pressed.IsPressed = false;
-            if (ReferenceEquals(pressed, top))
+
+            // A lost pointer was not let go on purpose: no click.
+            if (!input.PointerCancelled && ReferenceEquals(pressed, top))
             {
                 pressed.Click();
             }
         }
 
-        foreach (var canvas in world.Canvases)
+        // Index loops: this runs every frame and must not allocate enumerators.
+        var canvases = world.Canvases;
+        for (var c = 0; c < canvases.Count; c++)
         {
-            foreach (var button in canvas.Buttons)
+            var buttons = canvases[c].Buttons;
+            for (var i = 0; i < buttons.Count; i++)
             {
-                button.IsHovered = ReferenceEquals(button, top);
+                buttons[i].IsHovered = ReferenceEquals(buttons[i], top);
             }
         }
     }
@@ -77,16 +82,20 @@ public sealed class UiInput
     {
         Button? top = null;
         var topOrder = int.MinValue;
-        foreach (var canvas in world.Canvases)
+        var canvases = world.Canvases;
+        for (var c = 0; c < canvases.Count; c++)
         {
+            var canvas = canvases[c];
             if (canvas.SortOrder < topOrder)
             {
                 continue;
             }
 
             // Later buttons draw on top of earlier ones.
-            foreach (var button in canvas.Buttons)
+            var buttons = canvas.Buttons;
+            for (var i = 0; i < buttons.Count; i++)
             {
+                var button = buttons[i];
                 if (button.IsRunning && RectOf(button).Contains(point))
                 {
                     top = button;

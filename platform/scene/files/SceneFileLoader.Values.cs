@@ -434,6 +434,17 @@ public sealed partial class SceneFileLoader
         }
 
         session.Pending.Clear();
+
+        // With every reference in place, the components' own field rules (a list's minimum length) can be judged.
+        foreach (var (component, site) in session.Components)
+        {
+            if (SceneFields.FindBrokenRule(component) is { } broken)
+            {
+                throw site.AtField(broken.Field).Error(broken.Problem);
+            }
+        }
+
+        session.Components.Clear();
     }
 
     private static Component? FirstComponent(SceneObject o, Type type)

@@ -366,6 +366,7 @@ public sealed partial class SceneFileLoader
         }
 
         o.AddComponent(component);
+        scope.Session.Components.Add((component, site));
         if (!c.TryGetProperty("fields", out var fields))
         {
             return;
@@ -576,6 +577,9 @@ public sealed partial class SceneFileLoader
         public List<string> IncludeStack { get; } = [];
 
         public List<SceneObject> Roots { get; } = [];
+
+        /// <summary>Every component built, with where it is written, for the field rules checked at the end.</summary>
+        public List<(Component Component, SceneLoadSite Site)> Components { get; } = [];
 
         /// <summary>The parsed root of a file; a file included many times is read once.</summary>
         public JsonElement Open(string full, string display, SceneLoadSite site)

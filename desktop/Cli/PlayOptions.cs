@@ -1,0 +1,106 @@
+using System.CommandLine;
+
+namespace Ringrise.Desktop.Cli;
+
+/// <summary>What the player asked for on the command line when starting the game (window or headless).</summary>
+internal sealed record PlayOptions
+{
+    public const string DefaultScene = "SampleScene";
+
+    public string Scene { get; init; } = DefaultScene;
+
+    public string? DataDir { get; init; }
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public ulong Seed { get; init; } = 1;
+
+    public bool Verbose { get; init; }
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public string? Screenshot { get; init; }
+
+    public int? AtFrame { get; init; }
+
+    /// <summary>A file of scripted input (see <see cref="Input.ScriptFileInput"/>); hidden, for tests.</summary>
+    public string? Script { get; init; }
+
+    /// <summary>Frames advance by exactly 1/60 s and the random source repeats: headless runs and screenshots.</summary>
+    public bool Deterministic => Headless || Screenshot is not null;
+
+    /// <summary>Whether the scene was asked for by name rather than left at the default.</summary>
+    public bool SceneGiven { get; init; }
+}
+
+/// <summary>
+/// The options of the play command and how they combine. A new option goes here (declared, added, read); its
+/// checks go in <see cref="Check"/>.
+/// </summary>
+internal sealed class PlayOptionSet
+{
+    public Option<string> Scene { get; } = new("--scene") { Description = "Scene to start on, e.g. \"Level 1\"", DefaultValueFactory = _ => PlayOptions.DefaultScene, HelpName = "NAME" };
+
+    public Option<string?> DataDir { get; } = new("--data-dir") { Description = "Where stored settings, analytics and screenshots go", HelpName = "DIR" };
+
+    public Option<bool> Headless { get; } = new("--headless") { Description = "Run without a window (needs --frames)" };
+
+    public Option<int?> Frames { get; } = new("--frames") { Description = "Deterministic 1/60 s frames to run headless", HelpName = "N" };
+
+    public Option<ulong> Seed { get; } = new("--seed") { Description = "Seed of the random source", DefaultValueFactory = _ => 1UL, HelpName = "S" };
+
+    public Option<bool> Verbose { get; } = new("--verbose") { Description = "Log debug messages" };
+
+    public Option<int> Width { get; } = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => 540, HelpName = "PIXELS" };
+
+    public Option<int> Height { get; } = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => 960, HelpName = "PIXELS" };
+
+    public Option<string?> Screenshot { get; } = new("--screenshot") { Description = "Save frame --at-frame as a PNG and exit (frames advance by exactly 1/60 s)", HelpName = "FILE" };
+
+    public Option<int?> AtFrame { get; } = new("--at-frame") { Description = "Frame to save with --screenshot (from 1)", HelpName = "N" };
+
+    public Option<string?> Script { get; } = new("--script") { Description = "Scripted input file", HelpName = "FILE", Hidden = true };
+
+    public void AddTo(Command command)
+    {
+        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Verbose, Width, Height, Screenshot, AtFrame, Script])
+        {
+            command.Options.Add(option);
+        }
+    }
+
+    public PlayOptions Read(ParseResult r) => new()
+    {
+        Scene = r.GetValue(Scene) ?? PlayOptions.DefaultScene,
+        SceneGiven = r.GetResult(Scene) is { Implicit: false },
+        DataDir = r.GetValue(DataDir),
+        Headless = r.GetValue(Headless),
+        Frames = r.GetValue(Frames),
+        Seed = r.GetValue(Seed),
+        Verbose = r.GetValue(Verbose),
+        Width = r.GetValue(Width),
+        Height = r.GetValue(Height),
+        Screenshot = r.GetValue(Screenshot),
+        AtFrame = r.GetValue(AtFrame),
+        Script = r.GetValue(Script),
+    };
+
+    /// <summary>The first problem with how the options combine, or null when they make sense together.</summary>
+    public static string? Check(PlayOptions o) => o switch
+    {
+        { Frames: < 1 } => "--frames must be at least 1",
+        { AtFrame: < 1 } => "--at-frame must be at least 1",
+        { Width: < 100 or > 8192 } or { Height: < 100 or > 8192 } => "--width and --height must be between 100 and 8192",
+        _ when string.IsNullOrWhiteSpace(o.Scene) => "--scene needs a scene name",
+        { Headless: true, Frames: null } => "--headless needs --frames N",
+        { Headless: false, Frames: not null } => "--frames goes with --headless",
+        { Headless: true, Screenshot: not null } => "--screenshot needs the window; leave out --headless",
+        _ when (o.Screenshot is null) != (o.AtFrame is null) => "--screenshot and --at-frame go together",
+        { Screenshot: not null } when string.IsNullOrWhiteSpace(o.Screenshot) => "--screenshot needs a file name",
+        _ => null,
+    };
+}

@@ -1,0 +1,90 @@
+using Microsoft.Extensions.Logging;
+using Ringrise.Desktop.Cli;
+using Ringrise.Desktop.Scenes;
+using Ringrise.Platform.Input;
+using Ringrise.Platform.Scene;
+using Ringrise.Platform.Services;
+using Ringrise.Platform.Time;
+
+namespace Ringrise.Desktop.Hosting;
+
+/// <summary>
+/// The devices a mode gives the engine: where input, sound and time come from, and how many threads physics
+/// steps on (0: the calling thread, so runs repeat exactly).
+/// </summary>
+internal sealed record SessionDevices(IInputSource Input, IAudioOutput Audio, IFrameTiming FrameTiming, IRealClock Clock, int PhysicsThreads = 0);
+
+/// <summary>Analytics that go nowhere: headless runs that must not write the player's files.</summary>
+internal sealed class NoAnalytics : IAnalytics
+{
+    public void LevelStart(string level)
+    {
+    }
+
+    public void LevelFinish(bool success, float score, string level)
+    {
+    }
+}
+
+/// <summary>An engine made from the command line and a mode's devices, already on its first scene.</summary>
+internal sealed class GameSession
+{
+    private GameSession(Engine engine, ILogger log, string dataDirectory)
+    {
+        Engine = engine;
+        Log = log;
+        DataDirectory = dataDirectory;
+    }
+
+    public Engine Engine { get; }
+
+    public ILogger Log { get; }
+
+    public string DataDirectory { get; }
+
+    /// <summary>content/ next to the executable: scenes, materials, fonts.</summary>
+    public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static GameSession Start(PlayOptions options, ILogger log, SessionDevices devices)
+    {
+        var dataDirectory = Platform.Services.DataDirectory.Resolve(options.DataDir);
+        var assets = new AssetLibrary();
+        var catalog = new SceneCatalog(ContentScenes.TryOpen(ContentDirectory, assets, log), assets);
+        BuiltInScenes.RegisterDefaultAssets(assets);
+        var start = catalog.ResolveStart(options, out var fellBack);
+        if (fellBack)
+        {
+            log.FellBackToBuiltIn(options.Scene, start);
+        }
+
+        // Headless runs keep the player's progress untouched unless a data directory was named.
+        var persistent = !options.Headless || options.DataDir is not null;
+        var engine = new Engine(new EngineOptions
+        {
+            Log = log,
+            RealClock = devices.Clock,
+            Input = devices.Input,
+            Scenes = catalog,
+            Seed = options.Seed,
+            Settings = persistent ? new FileSettings(dataDirectory, log) : new MemorySettings(),
+            Haptics = new LogHaptics(log),
+            Analytics = persistent ? new FileAnalytics(dataDirectory, log) : new NoAnalytics(),
+            PhysicsThreads = devices.PhysicsThreads,
+            Audio = devices.Audio,
+            FrameTiming = devices.FrameTiming,
+            Assets = assets,
+        });
+
+        try
+        {
+            engine.LoadSceneNow(start);
+        }
+        catch (SceneLoadException e)
+        {
+            throw new HostFailure($"cannot load scene '{start}': {e.Message}");
+        }
+
+        log.SessionStarted(start, options.Seed, dataDirectory);
+        return new GameSession(engine, log, dataDirectory);
+    }
+}

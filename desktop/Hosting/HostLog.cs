@@ -1,0 +1,52 @@
+using Microsoft.Extensions.Logging;
+
+namespace Ringrise.Desktop.Hosting;
+
+/// <summary>The host's log messages, generated so that disabled levels cost nothing.</summary>
+internal static partial class HostLog
+{
+    [LoggerMessage(Level = LogLevel.Warning, Message = "No sound device: the game runs silent.")]
+    public static partial void NoSoundDevice(this ILogger log);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Sound device ready with {Count} synthesized clips.")]
+    public static partial void SoundReady(this ILogger log, int count);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "No sound named '{Clip}'; it stays silent.")]
+    public static partial void UnknownClip(this ILogger log, string clip);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Sound {State}.")]
+    public static partial void SoundToggled(this ILogger log, string state);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "No '{Requested}' in the content yet: starting on the built-in '{Scene}' scene.")]
+    public static partial void FellBackToBuiltIn(this ILogger log, string requested, string scene);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Started on scene '{Scene}' with seed {Seed}; data directory {Dir}.")]
+    public static partial void SessionStarted(this ILogger log, string scene, ulong seed, string dir);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "No scenes in {Dir}.")]
+    public static partial void NoContentScenes(this ILogger log, string dir);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Ran {Frames} frames of '{Scene}' ({Errors} handler errors).")]
+    public static partial void HeadlessDone(this ILogger log, int frames, string scene, int errors);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Screen sleep timeout {Seconds} s asked for; the desktop leaves it to the system.")]
+    public static partial void ScreenSleepIgnored(this ILogger log, int seconds);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Window {Width}x{Height}: {Depth}-bit depth, {Stencil}-bit stencil buffer.")]
+    public static partial void WindowOpened(this ILogger log, int width, int height, int depth, int stencil);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The framebuffer has no stencil: outlines are not drawn.")]
+    public static partial void NoStencil(this ILogger log);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Screenshot saved to {Path}.")]
+    public static partial void ScreenshotSaved(this ILogger log, string path);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Could not save a screenshot to {Path}.")]
+    public static partial void ScreenshotFailed(this ILogger log, string path);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Mesh '{Mesh}' has {Count} vertices, more than the {Max} one draw can index; it is not drawn.")]
+    public static partial void MeshTooBig(this ILogger log, string mesh, int count, int max);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Fonts not found in {Dir}; text uses the built-in pixel font.")]
+    public static partial void FontsMissing(this ILogger log, string dir);
+}

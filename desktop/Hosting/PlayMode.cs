@@ -1,0 +1,14 @@
+using Ringrise.Desktop.Cli;
+
+namespace Ringrise.Desktop.Hosting;
+
+/// <summary>Plays the game: headless when asked, otherwise in a window. Other ways to run are modes beside these.</summary>
+internal static class PlayMode
+{
+    public static int Run(PlayOptions options)
+    {
+        using var logs = HostLogging.Create(options.Verbose);
+        var log = logs.CreateLogger("ringrise");
+        return options.Headless ? HeadlessMode.Run(options, log) : WindowMode.Run(options, log);
+    }
+}

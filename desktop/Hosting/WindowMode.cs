@@ -1,0 +1,219 @@
+using System.Diagnostics;
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Ringrise.Desktop.Audio;
+using Ringrise.Desktop.Cli;
+using Ringrise.Desktop.Input;
+using Ringrise.Desktop.Render;
+using Ringrise.Platform.Scene;
+using Ringrise.Platform.Services;
+using Ringrise.Platform.Time;
+
+namespace Ringrise.Desktop.Hosting;
+
+/// <summary>
+/// The game in a window: real frame deltas (or exact 1/60 s ones when taking a screenshot), drawing from the
+/// engine's render stage, and the host keys: Esc pause, F11 fullscreen, M mute, F3 debug overlay, F12 screenshot.
+/// </summary>
+internal sealed class WindowMode : IDisposable
+{
+    private const float MaxDelta = 0.25f;
+
+    private readonly PlayOptions _options;
+    private readonly ILogger _log;
+    private readonly FrameDrawer _drawer;
+    private readonly RaylibAudio _audio;
+    private readonly HostInput _input;
+    private readonly UiPointer _pointer = new();
+    private readonly ManualClock? _manualClock;
+    private readonly GameSession _session;
+    private bool _paused;
+    private bool _done;
+    private int _exitCode = ExitCodes.Success;
+    private int _framesRun;
+    private string? _pendingShot;
+
+    private WindowMode(PlayOptions options, ILogger log)
+    {
+        _options = options;
+        _log = log;
+        _drawer = new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), log);
+        _audio = new RaylibAudio(log);
+        _input = new HostInput(Inputs.Scripted(options) ?? new RaylibInput());
+
+        IRealClock clock;
+        IFrameTiming timing;
+        if (options.Deterministic)
+        {
+            _manualClock = new ManualClock();
+            clock = _manualClock;
+            timing = new RecordingFrameTiming(_manualClock);
+            Raylib.SetTargetFPS(0);
+        }
+        else
+        {
+            clock = new StopwatchClock();
+            timing = new RaylibFrameTiming(log);
+            Raylib.SetTargetFPS(60);
+        }
+
+        // Half the cores for physics: the software renderer under Xvfb wants the rest.
+        var physicsThreads = options.Deterministic ? 0 : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        _session = GameSession.Start(options, log, new SessionDevices(_input, _audio, timing, clock, physicsThreads));
+        _session.Engine.Render = DrawEngineFrame;
+    }
+
+    private Engine Engine => _session.Engine;
+
+    public static int Run(PlayOptions options, ILogger log)
+    {
+        DisplayCheck.Require();
+        RaylibLog.Route(log);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!options.Deterministic)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Ringrise");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new HostFailure(DisplayCheck.Advice);
+        }
+
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(180, 320);
+            var (depth, stencil) = Gl.FramebufferBits();
+            log.WindowOpened(options.Width, options.Height, depth, stencil);
+            if (stencil == 0)
+            {
+                log.NoStencil();
+            }
+
+            using var window = new WindowMode(options, log);
+            return window.Loop();
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    public void Dispose()
+    {
+        _drawer.Dispose();
+        _audio.Dispose();
+    }
+
+    private int Loop()
+    {
+        var last = Stopwatch.GetTimestamp();
+        while (!_done && !Raylib.WindowShouldClose())
+        {
+            HandleKeys();
+            var input = _input.Poll();
+            if (!_paused)
+            {
+                _pointer.Update(input, _drawer.Ui.Placed)?.Click();
+            }
+
+            var now = Stopwatch.GetTimestamp();
+            var realDelta = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            _drawer.Debug.Record(realDelta * 1000f);
+
+            if (_paused)
+            {
+                DrawFrame();
+                continue;
+            }
+
+            float delta;
+            if (_manualClock is not null)
+            {
+                delta = GameTime.DeterministicDelta;
+                _manualClock.Advance(delta);
+            }
+            else
+            {
+                delta = _framesRun == 0 ? GameTime.DeterministicDelta : Math.Clamp(realDelta, 0f, MaxDelta);
+            }
+
+            Engine.RunFrame(delta);
+        }
+
+        return _exitCode;
+    }
+
+    /// <summary>The engine's render stage: counts the frame and draws it.</summary>
+    private void DrawEngineFrame()
+    {
+        _framesRun++;
+        DrawFrame();
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        _drawer.Draw(Engine, _paused);
+        if (_options.Screenshot is { } path && _framesRun == _options.AtFrame && !_paused)
+        {
+            if (!ScreenCapture.Save(path))
+            {
+                Console.Error.WriteLine($"ringrise: could not write the screenshot to '{path}'");
+                _exitCode = ExitCodes.Failure;
+            }
+
+            _done = true;
+        }
+
+        if (_pendingShot is { } shot)
+        {
+            _pendingShot = null;
+            if (ScreenCapture.Save(shot))
+            {
+                _log.ScreenshotSaved(shot);
+            }
+            else
+            {
+                _log.ScreenshotFailed(shot);
+            }
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    private void HandleKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            _paused = !_paused;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        {
+            _audio.Muted = !_audio.Muted;
+            _log.SoundToggled(_audio.Muted ? "muted" : "on");
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        {
+            _drawer.Debug.Visible = !_drawer.Debug.Visible;
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var name = string.Create(CultureInfo.InvariantCulture, $"ringrise-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            _pendingShot = Path.Combine(_session.DataDirectory, "screenshots", name);
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Ringrise.Desktop.Hosting;
+
+namespace Ringrise.Desktop.Render;
+
+/// <summary>
+/// The interface fonts: DejaVu Sans regular and bold from content/fonts, rasterised once at a large size with
+/// mipmaps and trilinear filtering so both the huge level number and small captions stay crisp.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    public const int BaseSize = 128;
+
+    private readonly bool _owned;
+
+    private FontSet(Font regular, Font bold, bool owned)
+    {
+        Regular = regular;
+        Bold = bold;
+        _owned = owned;
+    }
+
+    public Font Regular { get; }
+
+    public Font Bold { get; }
+
+    public Font Pick(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>Loads the shipped fonts; without them, one warning and Raylib's built-in pixel font.</summary>
+    public static FontSet Load(string fontsDirectory, ILogger log)
+    {
+        var regularPath = Path.Combine(fontsDirectory, "DejaVuSans.ttf");
+        var boldPath = Path.Combine(fontsDirectory, "DejaVuSans-Bold.ttf");
+        if (!File.Exists(regularPath) || !File.Exists(boldPath))
+        {
+            log.FontsMissing(fontsDirectory);
+            var fallback = Raylib.GetFontDefault();
+            return new FontSet(fallback, fallback, owned: false);
+        }
+
+        var codepoints = Codepoints();
+        return new FontSet(LoadOne(regularPath, codepoints), LoadOne(boldPath, codepoints), owned: true);
+    }
+
+    /// <summary>Draws <paramref name="text"/> with its top-left corner at <paramref name="position"/>.</summary>
+    public static void Draw(Font font, string text, Vector2 position, float size, Raylib_cs.Color color) =>
+        Raylib.DrawTextEx(font, text, position, size, Spacing(size), color);
+
+    public static Vector2 Measure(Font font, string text, float size) => Raylib.MeasureTextEx(font, text, size, Spacing(size));
+
+    public void Dispose()
+    {
+        if (_owned)
+        {
+            Raylib.UnloadFont(Regular);
+            Raylib.UnloadFont(Bold);
+        }
+    }
+
+    private static float Spacing(float size) => size * 0.01f;
+
+    private static Font LoadOne(string path, int[] codepoints)
+    {
+        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the few symbols labels use (×, −, •, …).</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        for (var c = 160; c < 256; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange([0x2212, 0x2022, 0x2026, 0x2013, 0x2014, 0x2190, 0x2192, 0x2605]);
+        return [.. list];
+    }
+}

@@ -1,0 +1,78 @@
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Ringrise.Platform.Scene;
+
+namespace Ringrise.Desktop.Render;
+
+/// <summary>Draws one whole frame: world, 3D labels, interface, then the host's overlays.</summary>
+internal sealed class FrameDrawer : IDisposable
+{
+    private readonly WorldRenderer _world;
+    private readonly LabelRenderer _labels;
+
+    public FrameDrawer(string fontsDirectory, ILogger log)
+    {
+        Fonts = FontSet.Load(fontsDirectory, log);
+        _world = new WorldRenderer(log);
+        _labels = new LabelRenderer(Fonts);
+        Ui = new UiRenderer(Fonts);
+        Debug = new DebugOverlay(Fonts);
+    }
+
+    public FontSet Fonts { get; }
+
+    public UiRenderer Ui { get; }
+
+    public DebugOverlay Debug { get; }
+
+    public RenderStats Stats => _world.Stats;
+
+    /// <summary>Draws the engine's world as it stands; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(Engine engine, bool paused)
+    {
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(WorldRenderer.DefaultSkyBottom));
+        var graphics = engine.Graphics;
+        _world.Draw(graphics, width, height);
+        if (_world.HasCamera)
+        {
+            _labels.Draw(graphics, _world.Camera, width, height);
+        }
+
+        Ui.Layout(graphics, width, height);
+        Ui.Draw();
+        if (paused)
+        {
+            PauseOverlay.Draw(Fonts, width, height);
+        }
+
+        if (Debug.Visible)
+        {
+            Debug.Draw(new DebugFacts(engine.Physics.BodyCount, CountLive(engine), _world.Stats, engine.ErrorCount));
+        }
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        Fonts.Dispose();
+    }
+
+    private static int CountLive(Engine engine)
+    {
+        var n = 0;
+        if (engine.Scene is { } scene)
+        {
+            foreach (var o in scene.AllObjects())
+            {
+                if (o.ActiveInHierarchy)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+}

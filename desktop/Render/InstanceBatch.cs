@@ -1,0 +1,84 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Ringrise.Desktop.Render;
+
+/// <summary>What makes instances drawable in one call: the mesh, the shader and the pass's settings.</summary>
+internal readonly record struct BatchKey(GpuMesh Mesh, PassShader Shader, float ZTest, float Width);
+
+/// <summary>Packed instance matrices gathered for one instanced draw; the arrays are kept from frame to frame.</summary>
+internal sealed class InstanceBatch(BatchKey key)
+{
+    private Matrix4x4[] _items = new Matrix4x4[16];
+
+    public BatchKey Key { get; set; } = key;
+
+    public int Count { get; private set; }
+
+    public void Add(in Matrix4x4 packed)
+    {
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+
+        _items[Count++] = packed;
+    }
+
+    public void Clear() => Count = 0;
+
+    /// <summary>Draws every instance with one call; returns the number of calls made.</summary>
+    public int Draw()
+    {
+        if (Count == 0)
+        {
+            return 0;
+        }
+
+        Raylib.DrawMeshInstanced(Key.Mesh.Mesh, Key.Shader.Material, _items, Count);
+        return 1;
+    }
+}
+
+/// <summary>Batches of one pass in order of first use, reused across frames.</summary>
+internal sealed class BatchSet
+{
+    private readonly Dictionary<BatchKey, InstanceBatch> _byKey = [];
+    private readonly List<InstanceBatch> _active = [];
+
+    public IReadOnlyList<InstanceBatch> Active => _active;
+
+    public void Add(in BatchKey key, in Matrix4x4 packed)
+    {
+        if (!_byKey.TryGetValue(key, out var batch))
+        {
+            batch = new InstanceBatch(key);
+            _byKey[key] = batch;
+        }
+
+        if (batch.Count == 0)
+        {
+            _active.Add(batch);
+        }
+
+        batch.Add(packed);
+    }
+
+    /// <summary>Empties the batches for the next frame.</summary>
+    public void Reset()
+    {
+        foreach (var b in _active)
+        {
+            b.Clear();
+        }
+
+        _active.Clear();
+    }
+
+    /// <summary>Forgets every batch (meshes were freed, so keys may point at dead uploads).</summary>
+    public void Forget()
+    {
+        Reset();
+        _byKey.Clear();
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Raylib_cs;
+using Ringrise.Platform.Render;
+using Ringrise.Platform.Scene;
+using Ringrise.Platform.Ui;
+using GameColor = Ringrise.Platform.Render.Color;
+using UiImage = Ringrise.Platform.Ui.Image;
+
+namespace Ringrise.Desktop.Render;
+
+/// <summary>An interface element with its rectangle in window pixels, in drawing order.</summary>
+internal readonly record struct PlacedElement(UiElement Element, Rectangle Window, float Scale);
+
+/// <summary>
+/// Lays out and draws the canvases: each scaled to fit the window, elements placed inside their parent element
+/// (or the canvas) and drawn in hierarchy order, so later siblings are on top.
+/// </summary>
+internal sealed class UiRenderer(FontSet fonts)
+{
+    private readonly List<PlacedElement> _placed = [];
+    private readonly List<Canvas> _canvases = [];
+
+    /// <summary>The layout of the last frame drawn: what the player saw, and what a press hits.</summary>
+    public IReadOnlyList<PlacedElement> Placed => _placed;
+
+    /// <summary>Lays out every running canvas for a window of the given size.</summary>
+    public void Layout(RenderWorld world, int width, int height)
+    {
+        _placed.Clear();
+        _canvases.Clear();
+        foreach (var canvas in world.Canvases)
+        {
+            _canvases.Add(canvas);
+        }
+
+        _canvases.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : string.CompareOrdinal(a.Object.Name, b.Object.Name));
+        var (scale, offset) = Canvas.FitTo(width, height);
+        foreach (var canvas in _canvases)
+        {
+            Visit(canvas.Object, Canvas.Bounds, scale, offset);
+        }
+    }
+
+    public void Draw()
+    {
+        foreach (var p in _placed)
+        {
+            switch (p.Element)
+            {
+                case UiImage image:
+                    DrawImage(image, p);
+                    break;
+                case Button button:
+                    DrawButton(button, p);
+                    break;
+                case TextLabel label:
+                    DrawLabel(label, p);
+                    break;
+            }
+        }
+    }
+
+    private void Visit(SceneObject o, UiRect parent, float scale, Vector2 offset)
+    {
+        if (!o.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var inner = parent;
+        var first = true;
+        foreach (var c in o.Components)
+        {
+            if (c is not UiElement e || !e.IsRunning)
+            {
+                continue;
+            }
+
+            var r = e.Place(parent);
+            if (first)
+            {
+                inner = r;
+                first = false;
+            }
+
+            var window = new Rectangle(offset.X + (r.X * scale), offset.Y + (r.Y * scale), r.Width * scale, r.Height * scale);
+            _placed.Add(new PlacedElement(e, window, scale));
+        }
+
+        foreach (var child in o.Transform.Children)
+        {
+            Visit(child.Object, inner, scale, offset);
+        }
+    }
+
+    private static void DrawImage(UiImage image, in PlacedElement p)
+    {
+        var fill = image.FillAmount;
+        if (fill <= 0f || image.Color.A <= 0f)
+        {
+            return;
+        }
+
+        var r = p.Window;
+        var clipped = fill < 1f;
+        if (clipped)
+        {
+            Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width * fill), (int)MathF.Ceiling(r.Height) + 1);
+        }
+
+        Rounded(r, image.CornerRadius * p.Scale, RaylibConvert.ToRaylib(image.Color));
+        if (clipped)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>A raised, rounded button: a darker lip below, lighter while hovered, pushed down while pressed.</summary>
+    private static void DrawButton(Button button, in PlacedElement p)
+    {
+        var r = p.Window;
+        var lip = 10f * p.Scale;
+        var face = button.Color;
+        if (button.IsPressed)
+        {
+            face = Shade(face, 0.88f);
+        }
+        else if (button.IsHovered)
+        {
+            face = Lighten(face, 0.12f);
+        }
+
+        var radius = button.CornerRadius * p.Scale;
+        var pushed = button.IsPressed ? lip * 0.7f : 0f;
+        var under = new Rectangle(r.X, r.Y + lip, r.Width, r.Height);
+        Rounded(under, radius, RaylibConvert.ToRaylib(Shade(button.Color, 0.72f)));
+        Rounded(new Rectangle(r.X, r.Y + pushed, r.Width, r.Height), radius, RaylibConvert.ToRaylib(face));
+    }
+
+    private void DrawLabel(TextLabel label, in PlacedElement p)
+    {
+        if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0f)
+        {
+            return;
+        }
+
+        var font = fonts.Pick(label.Bold);
+        var size = label.FontSize * p.Scale;
+        var measured = FontSet.Measure(font, label.Text, size);
+        var r = p.Window;
+        var x = label.Align switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width - measured.X,
+            _ => r.X + ((r.Width - measured.X) / 2),
+        };
+        var y = r.Y + ((r.Height - measured.Y) / 2);
+        if (PressedParent(label) is { } pushed)
+        {
+            y += pushed * p.Scale;
+        }
+
+        DrawText(font, label.Text, new Vector2(x, y), size, label.Color);
+    }
+
+    /// <summary>Text with a faint drop shadow when it is light, so white labels read on bright backgrounds.</summary>
+    internal static void DrawText(Font font, string text, Vector2 at, float size, GameColor color)
+    {
+        var luminance = (0.3f * color.R) + (0.59f * color.G) + (0.11f * color.B);
+        if (luminance > 0.7f)
+        {
+            var shadow = new Raylib_cs.Color(20, 30, 60, (int)(70 * color.A));
+            FontSet.Draw(font, text, at + new Vector2(0, MathF.Max(1f, size * 0.05f)), size, shadow);
+        }
+
+        FontSet.Draw(font, text, at, size, RaylibConvert.ToRaylib(color));
+    }
+
+    /// <summary>A label on a pressed button moves down with the button's face.</summary>
+    private static float? PressedParent(TextLabel label)
+    {
+        var button = label.Object.GetComponent<Button>() ?? label.Object.Parent?.GetComponent<Button>();
+        return button is { IsPressed: true } ? 7f : null;
+    }
+
+    private static void Rounded(Rectangle r, float radius, Raylib_cs.Color color)
+    {
+        var shortest = MathF.Min(r.Width, r.Height);
+        if (radius <= 0.5f || shortest <= 0f)
+        {
+            Raylib.DrawRectangleRec(r, color);
+            return;
+        }
+
+        Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / shortest), 16, color);
+    }
+
+    private static GameColor Shade(GameColor c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);
+
+    private static GameColor Lighten(GameColor c, float t) => new(c.R + ((1 - c.R) * t), c.G + ((1 - c.G) * t), c.B + ((1 - c.B) * t), c.A);
+}

@@ -1,0 +1,299 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Ringrise.Platform.Render;
+using GameCamera = Ringrise.Platform.Render.Camera;
+using GameColor = Ringrise.Platform.Render.Color;
+
+namespace Ringrise.Desktop.Render;
+
+/// <summary>Counts from the last frame drawn, for the debug overlay and benchmarks.</summary>
+internal struct RenderStats
+{
+    public int DrawCalls;
+    public int Instances;
+    public int Meshes;
+}
+
+/// <summary>
+/// Draws the 3D part of a <see cref="RenderWorld"/>: the sky, then opaque materials, then outline mask and fill
+/// passes, then transparent materials back to front. Every pass is instanced by mesh.
+/// </summary>
+internal sealed class WorldRenderer : IDisposable
+{
+    public static readonly GameColor DefaultSkyTop = GameColor.FromHex("#8EC5FC");
+    public static readonly GameColor DefaultSkyBottom = GameColor.FromHex("#E0C3FC");
+
+    /// <summary>Outline width units are this many pixels on a window 960 pixels tall, and scale with its height.</summary>
+    private const float OutlinePixelsPerUnit = 1.5f;
+
+    private readonly MeshCache _meshes;
+    private readonly PassShader _lit;
+    private readonly PassShader _glow;
+    private readonly PassShader _mask;
+    private readonly PassShader _fill;
+    private readonly PassShader _sky;
+    private readonly BatchSet _opaque = new();
+    private readonly BatchSet _masks = new();
+    private readonly BatchSet _fills = new();
+    private readonly List<TransparentItem> _transparent = [];
+    private readonly InstanceBatch _run;
+    private int _meshGeneration;
+
+    public WorldRenderer(ILogger log)
+    {
+        _meshes = new MeshCache(log);
+        _lit = new PassShader("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _glow = new PassShader("glow", ShaderSources.LitVertex, ShaderSources.GlowFragment);
+        _mask = new PassShader("outline mask", ShaderSources.MaskVertex, ShaderSources.MaskFragment);
+        _fill = new PassShader("outline fill", ShaderSources.FillVertex, ShaderSources.FillFragment);
+        _sky = new PassShader("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, instanced: false);
+        _run = new InstanceBatch(default);
+    }
+
+    public RenderStats Stats { get; private set; }
+
+    /// <summary>The Raylib camera for the main camera of the last frame drawn (labels project with it).</summary>
+    public Camera3D Camera { get; private set; }
+
+    /// <summary>Whether the last frame had a camera to draw the world with.</summary>
+    public bool HasCamera { get; private set; }
+
+    /// <summary>Draws the world into the current frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(RenderWorld world, int width, int height)
+    {
+        _meshes.BeginFrame();
+        if (_meshes.Generation != _meshGeneration)
+        {
+            _meshGeneration = _meshes.Generation;
+            _opaque.Forget();
+            _masks.Forget();
+            _fills.Forget();
+        }
+
+        var lighting = world.Lighting;
+        var skyTop = lighting?.SkyTop ?? DefaultSkyTop;
+        var skyBottom = lighting?.SkyBottom ?? DefaultSkyBottom;
+        DrawSky(width, height, skyTop, skyBottom);
+
+        var stats = new RenderStats();
+        var cam = world.MainCamera;
+        HasCamera = cam is not null;
+        if (cam is null)
+        {
+            Stats = stats;
+            return;
+        }
+
+        var eye = cam.Transform.Position;
+        var forward = Vector3.Transform(Vector3.UnitZ, cam.Transform.Rotation);
+        Camera = ToRaylibCamera(cam);
+
+        Collect(world, eye, forward);
+        SetLighting(lighting, skyTop, skyBottom, RaylibConvert.ToGl(eye));
+        _fill.Set("viewport", new Vector2(width, height));
+
+        Rlgl.DrawRenderBatchActive();
+        Gl.StencilMask(0xFF);
+        Gl.ClearStencil(0);
+        Gl.Clear(Gl.StencilBufferBit);
+
+        Rlgl.SetClipPlanes(MathF.Max(cam.Near, 0.01f), MathF.Max(cam.Far, cam.Near + 1f));
+        Raylib.BeginMode3D(Camera);
+        Gl.DepthFunc(Gl.LessOrEqual);
+
+        foreach (var batch in _opaque.Active)
+        {
+            stats.DrawCalls += batch.Draw();
+            stats.Instances += batch.Count;
+        }
+
+        DrawOutlines(height, ref stats);
+        DrawTransparent(ref stats);
+
+        Raylib.EndMode3D();
+        stats.Meshes = _meshes.Count;
+        Stats = stats;
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _lit.Dispose();
+        _glow.Dispose();
+        _mask.Dispose();
+        _fill.Dispose();
+        _sky.Dispose();
+    }
+
+    private void DrawSky(int width, int height, GameColor top, GameColor bottom)
+    {
+        _sky.Set("skyTop", RaylibConvert.Rgb(top));
+        _sky.Set("skyBottom", RaylibConvert.Rgb(bottom));
+        _sky.Set("viewport", new Vector2(width, height));
+        Raylib.BeginShaderMode(_sky.Shader);
+        Raylib.DrawRectangle(0, 0, width, height, Raylib_cs.Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    private void SetLighting(SceneLighting? lighting, GameColor skyTop, GameColor skyBottom, Vector3 viewPos)
+    {
+        var dir = RaylibConvert.ToGl(lighting?.LightDirection ?? new Vector3(-0.35f, -0.6f, 0.7f));
+        var ambient = lighting?.Ambient ?? new GameColor(0.55f, 0.55f, 0.6f);
+        foreach (var s in (ReadOnlySpan<PassShader>)[_lit, _glow])
+        {
+            s.Set("lightDir", dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitY);
+            s.Set("ambient", RaylibConvert.Rgb(ambient));
+            s.Set("skyTop", RaylibConvert.Rgb(skyTop));
+            s.Set("skyBottom", RaylibConvert.Rgb(skyBottom));
+            s.Set("viewPos", viewPos);
+        }
+    }
+
+    private void Collect(RenderWorld world, Vector3 eye, Vector3 forward)
+    {
+        _opaque.Reset();
+        _masks.Reset();
+        _fills.Reset();
+        _transparent.Clear();
+
+        foreach (var renderer in world.Renderers)
+        {
+            var mesh = renderer.Mesh;
+            if (mesh is null || !renderer.IsRunning)
+            {
+                continue;
+            }
+
+            var gpu = _meshes.Get(mesh);
+            if (gpu is null)
+            {
+                continue;
+            }
+
+            var toWorld = renderer.Transform.LocalToWorld;
+            foreach (var material in renderer.MaterialsView)
+            {
+                if (material is null || material.IsDestroyed)
+                {
+                    continue;
+                }
+
+                switch (material.Shader)
+                {
+                    case ShaderKind.OutlineMask:
+                        _masks.Add(new BatchKey(gpu, _mask, material.GetFloat("_ZTest"), 0), RaylibConvert.PackInstance(toWorld, GameColor.White));
+                        break;
+                    case ShaderKind.OutlineFill:
+                        var key = new BatchKey(gpu, _fill, material.GetFloat("_ZTest"), material.GetFloat("_OutlineWidth"));
+                        _fills.Add(key, RaylibConvert.PackInstance(toWorld, material.GetColor("_OutlineColor")));
+                        break;
+                    default:
+                        var shader = material.Shader == ShaderKind.Glow ? _glow : _lit;
+                        var packed = RaylibConvert.PackInstance(toWorld, material.Color);
+                        if (material.IsTransparent)
+                        {
+                            var depth = Vector3.Dot(toWorld.Translation - eye, forward);
+                            _transparent.Add(new TransparentItem(gpu, shader, packed, depth));
+                        }
+                        else
+                        {
+                            _opaque.Add(new BatchKey(gpu, shader, 0, 0), packed);
+                        }
+
+                        break;
+                }
+            }
+        }
+
+        // Far to near; ties keep a stable order so overlapping panes do not flicker.
+        _transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+    }
+
+    /// <summary>
+    /// Masks first: each writes 1 into the stencil where its object is, with the depth test from "_ZTest" and no
+    /// colour or depth writes. Then fills: each draws its grown object in the outline colour where the stencil is
+    /// still 0, with its own depth test. Outlined objects therefore never get outlines painted over them.
+    /// </summary>
+    private void DrawOutlines(int height, ref RenderStats stats)
+    {
+        if (_masks.Active.Count == 0 && _fills.Active.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Gl.Enable(Gl.StencilTest);
+
+        Gl.ColorMask(false, false, false, false);
+        Gl.StencilMask(0xFF);
+        Gl.StencilFunc(Gl.Always, 1, 0xFF);
+        Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Replace);
+        foreach (var batch in _masks.Active)
+        {
+            Gl.DepthFunc(Gl.CompareFunction(batch.Key.ZTest));
+            stats.DrawCalls += batch.Draw();
+            stats.Instances += batch.Count;
+        }
+
+        Gl.ColorMask(true, true, true, true);
+        Gl.StencilMask(0);
+        Gl.StencilFunc(Gl.NotEqual, 1, 0xFF);
+        Gl.StencilOp(Gl.Keep, Gl.Keep, Gl.Keep);
+        var pixelsPerUnit = OutlinePixelsPerUnit * height / 960f;
+        foreach (var batch in _fills.Active)
+        {
+            Gl.DepthFunc(Gl.CompareFunction(batch.Key.ZTest));
+            _fill.Set("outlineWidth", MathF.Max(batch.Key.Width, 0f) * pixelsPerUnit);
+            stats.DrawCalls += batch.Draw();
+            stats.Instances += batch.Count;
+        }
+
+        Gl.StencilMask(0xFF);
+        Gl.Disable(Gl.StencilTest);
+        Gl.DepthFunc(Gl.LessOrEqual);
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawTransparent(ref RenderStats stats)
+    {
+        if (_transparent.Count == 0)
+        {
+            return;
+        }
+
+        Rlgl.DisableDepthMask();
+        var i = 0;
+        while (i < _transparent.Count)
+        {
+            // Neighbours in the sorted order with the same mesh and shader go in one call; instances keep their order.
+            var first = _transparent[i];
+            var run = _run;
+            run.Clear();
+            run.Key = new BatchKey(first.Mesh, first.Shader, 0, 0);
+            while (i < _transparent.Count && ReferenceEquals(_transparent[i].Mesh, first.Mesh) && ReferenceEquals(_transparent[i].Shader, first.Shader))
+            {
+                run.Add(_transparent[i].Packed);
+                i++;
+            }
+
+            stats.DrawCalls += run.Draw();
+            stats.Instances += run.Count;
+        }
+
+        Rlgl.EnableDepthMask();
+    }
+
+    private readonly record struct TransparentItem(GpuMesh Mesh, PassShader Shader, Matrix4x4 Packed, float Depth);
+
+    /// <summary>The camera component's view as Raylib sees it, for code that projects world points.</summary>
+    public static Camera3D ToRaylibCamera(GameCamera cam)
+    {
+        var eye = cam.Transform.Position;
+        var rotation = cam.Transform.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        return new Camera3D(RaylibConvert.ToGl(eye), RaylibConvert.ToGl(eye + forward), RaylibConvert.ToGl(up), cam.FieldOfView, CameraProjection.Perspective);
+    }
+}

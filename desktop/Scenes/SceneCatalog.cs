@@ -1,0 +1,41 @@
+using Ringrise.Desktop.Cli;
+using Ringrise.Platform.Scene;
+
+namespace Ringrise.Desktop.Scenes;
+
+/// <summary>Scenes by name: the built-in ones first, then the content scenes shipped next to the executable.</summary>
+internal sealed class SceneCatalog(ContentLibrary? content, AssetLibrary assets) : ISceneSource
+{
+    public Scene Build(string name)
+    {
+        if (BuiltInScenes.TryBuild(name, assets) is { } builtIn)
+        {
+            return builtIn;
+        }
+
+        return content?.Build(name) ?? throw new SceneLoadException($"No scene named '{name}' (no content scenes; built in: {string.Join(", ", BuiltInScenes.Names)}).");
+    }
+
+    /// <summary>
+    /// The scene to start on. While the content has no title scene the default start falls back to the demo
+    /// course; a name nobody knows is a bad argument.
+    /// </summary>
+    public string ResolveStart(PlayOptions options, out bool fellBack)
+    {
+        fellBack = false;
+        var known = content?.SceneNames ?? [];
+        if (BuiltInScenes.Has(options.Scene) || known.Contains(options.Scene, StringComparer.Ordinal))
+        {
+            return options.Scene;
+        }
+
+        if (!options.SceneGiven)
+        {
+            fellBack = true;
+            return BuiltInScenes.Demo;
+        }
+
+        var all = string.Join(", ", known.Concat(BuiltInScenes.Names).Select(n => $"'{n}'"));
+        throw new HostFailure($"no scene named '{options.Scene}' (there are {all})", ExitCodes.BadArguments);
+    }
+}

@@ -1,0 +1,65 @@
+using System.ComponentModel.DataAnnotations;
+using System.Globalization;
+using System.Numerics;
+using Ringrise.Platform.Scene;
+using Ringrise.Platform.Ui;
+
+namespace Ringrise.Game.Run;
+
+/// <summary>
+/// Starts a run: resets the run-wide score values, reads the stored level counters, shows the level number and,
+/// 0.1 s later, reports the level start and places one of the eleven level layouts at the origin.
+/// </summary>
+public partial class LevelControl
+{
+    /// <summary>How many layouts a run chooses from.</summary>
+    public const int LayoutCount = 11;
+
+#pragma warning disable CS0169 // Part of the component's field list; nothing reads it.
+    private int JustOnce;
+#pragma warning restore CS0169
+
+    /// <summary>The object carrying the text label of the level number.</summary>
+    public SceneObject LevelCountText = null!;
+
+    /// <summary>The level layouts: templates of whole tracks, laid out relative to the origin.</summary>
+    [MinLength(LayoutCount)]
+    public SceneObject[] Levels = [];
+
+    /// <summary>The index of the layout placed in this run.</summary>
+    public int LevelNum;
+
+    protected override void Created()
+    {
+        FinalScore = 0;
+        Multiplier = 1;
+        firstbcollected = false;
+
+        // Only one touch at a time reaches the pointer input.
+        Engine.Input.MultiTouchEnabled = false;
+
+        BonusCompletePos = 0;
+        CollectedBallSize = 0f;
+        Level = Engine.Settings.GetInt("QVLevelTE4", 1);
+        Leveltext = Engine.Settings.GetInt("QVLevelTExt4", 1);
+        Levelnum = Leveltext.ToString(CultureInfo.InvariantCulture);
+        LevelCountText.GetComponent<TextLabel>()!.Text = Leveltext.ToString(CultureInfo.InvariantCulture);
+        CallLater("levelstart", 0.1f);
+    }
+
+    private void levelstart()
+    {
+        Engine.Analytics.LevelStart(Levelnum!);
+
+        // A scene with fewer layouts than it should have fails to load; should one get here anyway, the draw
+        // stays inside the array (with all eleven it is the same draw).
+        LevelNum = Engine.Random.Range(0, Math.Min(LayoutCount, Levels.Length));
+        if (LevelNum >= Levels.Length)
+        {
+            return;
+        }
+
+        var layout = Spawn(Levels[LevelNum], Vector3.Zero, Quaternion.Identity);
+        layout.SetActive(true);
+    }
+}
