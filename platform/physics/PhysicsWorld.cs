@@ -87,6 +87,13 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Colliders in the world now (solid and trigger).</summary>
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>
+    /// A worker count for window mode (<see cref="EngineOptions.PhysicsThreads"/>): half the processors and one,
+    /// at most 8. At the debris peak on a 15-core machine 8 workers stepped as fast as 13 and clearly faster than
+    /// 4, and leave cores to the software renderer.
+    /// </summary>
+    public static int SuggestedThreads => Math.Clamp((Environment.ProcessorCount / 2) + 1, 1, 8);
+
     /// <summary>Whether steps run on the library's worker threads (window mode) or on the calling thread (repeatable).</summary>
     public bool IsMultithreaded => _multithreaded;
 
