@@ -1,4 +1,5 @@
 using Ringrise.Game.Balls;
+using Ringrise.Game.Presentation;
 using Ringrise.Game.Run;
 using Ringrise.Game.Screens;
 using Ringrise.Game.Track;
@@ -42,6 +43,10 @@ public static class GameComponents
         // End screens.
         r.Register<LevelCompleteScreen>("LevelCompleteScreen");
         r.Register<GameOverScreen>("GameOverScreen");
+
+        // Presentation support.
+        r.Register<Outlinee>("Outlinee");
+        r.Register<FrameRateManager>("FrameRateManager");
     }
 
     /// <summary>A registry with the platform's components and the game's.</summary>

@@ -14,6 +14,9 @@ public sealed class FrameRateManager : Component
     // may overshoot by a millisecond or more.
     private const double SpinMargin = 0.01;
 
+    // Reads of an unchanged clock after which the busy wait stops; a real clock moves on every read or few.
+    private const int StillClockReads = 1_000;
+
     // Frame Settings
     /// <summary>The frame-rate cap handed to the platform, far above the target so that only the pacing limits.</summary>
     public int MaxRate = 9999;
@@ -76,9 +79,13 @@ public sealed class FrameRateManager : Component
             Engine.FrameTiming.Sleep((int)Math.Min(sleep * 1000.0, int.MaxValue));
         }
 
-        while (t < currentFrameTime)
+        // A clock that stands still (a headless run's manual clock) would hold the frame forever: give up on it.
+        var unchanged = 0;
+        while (t < currentFrameTime && unchanged < StillClockReads)
         {
-            t = Time.RealTime;
+            var now = Time.RealTime;
+            unchanged = now == t ? unchanged + 1 : 0;
+            t = now;
         }
     }
 }

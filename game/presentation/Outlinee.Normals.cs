@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Ringrise.Platform.Render;
@@ -137,15 +139,27 @@ public sealed partial class Outlinee
 /// group's normals as its members arrive. Visiting vertices in ascending index order makes every sum the same
 /// float sequence a plain list-per-position grouping would add, so results are bit-identical to it.
 /// </summary>
+/// <remarks>
+/// Large meshes are bound by cache misses on the table, so each slot carries a tag of the hash beside its group
+/// (a collision rarely has to look at another vertex), slots are prefetched a few vertices ahead once the table
+/// outgrows the core's cache, and the scratch arrays come from the shared pool so that smoothing the meshes of a
+/// scene one after another does not churn the large-object heap.
+/// </remarks>
 internal static class PositionGroups
 {
-    private const int Empty = -1;
+    private const int Alone = -1;
 
     // Sums shorter than this count as cancelled out.
     private const float MinLength = 1e-5f;
 
     // Past this the table's size no longer fits an int; meshes are far smaller (16-bit indices on the desktop).
     private const int MaxVertices = 1 << 29;
+
+    // Tables above this many slots (8 bytes each) no longer fit a core's cache and are worth prefetching.
+    private const int PrefetchSlots = 1 << 16;
+
+    // How many vertices ahead a slot is prefetched: enough to cover a memory access at this loop's pace.
+    private const int PrefetchDistance = 16;
 
     public static void Smooth(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, Span<Vector3> result)
     {
@@ -158,84 +172,47 @@ internal static class PositionGroups
 
         ArgumentOutOfRangeException.ThrowIfGreaterThan(n, MaxVertices, nameof(positions));
 
-        // Load factor at most one half keeps probe runs short; the table holds group numbers.
+        // Load factor at most one half keeps probe runs short.
         var bits = Math.Max(4, 64 - BitOperations.LeadingZeroCount((ulong)n - 1) + 1);
-        var shift = 64 - bits;
-        var mask = (1 << bits) - 1;
-        var table = GC.AllocateUninitializedArray<int>(1 << bits);
-        table.AsSpan().Fill(Empty);
-
-        // Per group: the position it stands for, its running sum and member count. At most n groups.
-        var groupPosition = GC.AllocateUninitializedArray<Vector3>(n);
-        var groupSum = GC.AllocateUninitializedArray<Vector3>(n);
-        var groupCount = GC.AllocateUninitializedArray<int>(n);
-        var groupOf = GC.AllocateUninitializedArray<int>(n);
-        var groups = 0;
-        var shared = false;
-
-        ref var p0 = ref MemoryMarshal.GetReference(positions);
-        ref var n0 = ref MemoryMarshal.GetReference(normals);
-        for (var i = 0; i < n; i++)
+        var size = 1 << bits;
+        var pool = ArrayPool<int>.Shared;
+        var table = ArrayPool<ulong>.Shared.Rent(size);
+        var first = pool.Rent(n);
+        var groupOf = pool.Rent(n);
+        var sums = ArrayPool<Vector3>.Shared.Rent(n);
+        try
         {
-            var p = Unsafe.Add(ref p0, i);
-            // NaN matches nothing, not even itself: such a vertex is a group of one and keeps its normal.
-            if (float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z))
+            Array.Clear(table, 0, size);
+            var groups = Group(positions, normals, table.AsSpan(0, size), bits, first, groupOf, sums, out var shared);
+            if (!shared)
             {
-                groupOf[i] = Empty;
-                continue;
+                return;
             }
 
-            var slot = (int)(Hash(p) >> shift);
-            int g;
-            while (true)
+            // A group's first member is stored complemented once the group has a second one.
+            for (var g = 0; g < groups; g++)
             {
-                g = table[slot];
-                if (g == Empty)
+                if (first[g] < 0)
                 {
-                    g = groups++;
-                    table[slot] = g;
-                    groupPosition[g] = p;
-                    // Zero plus the first normal, as the sum starts from (0, 0, 0): this turns a −0 into +0.
-                    groupSum[g] = Vector3.Zero + Unsafe.Add(ref n0, i);
-                    groupCount[g] = 1;
-                    break;
+                    sums[g] = Normalise(sums[g]);
                 }
+            }
 
-                var q = groupPosition[g];
-                if (q.X == p.X && q.Y == p.Y && q.Z == p.Z)
+            for (var i = 0; i < n; i++)
+            {
+                var g = groupOf[i];
+                if (g != Alone && first[g] < 0)
                 {
-                    groupSum[g] += Unsafe.Add(ref n0, i);
-                    groupCount[g]++;
-                    shared = true;
-                    break;
+                    result[i] = sums[g];
                 }
-
-                slot = (slot + 1) & mask;
-            }
-
-            groupOf[i] = g;
-        }
-
-        if (!shared)
-        {
-            return;
-        }
-
-        for (var g = 0; g < groups; g++)
-        {
-            if (groupCount[g] > 1)
-            {
-                groupSum[g] = Normalise(groupSum[g]);
             }
         }
-
-        for (var i = 0; i < n; i++)
+        finally
         {
-            var g = groupOf[i];
-            if (g != Empty && groupCount[g] > 1)
-            {
-                result[i] = groupSum[g];
-            }
+            ArrayPool<ulong>.Shared.Return(table);
+            pool.Return(first);
+            pool.Return(groupOf);
+            ArrayPool<Vector3>.Shared.Return(sums);
         }
     }
 
@@ -244,6 +221,77 @@ internal static class PositionGroups
     {
         var length = MathF.Sqrt((s.X * s.X) + (s.Y * s.Y) + (s.Z * s.Z));
         return length > MinLength ? new Vector3(s.X / length, s.Y / length, s.Z / length) : Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Gives every vertex its group (or <see cref="Alone"/> for a NaN position) and every group its first member
+    /// and running sum. A table slot is 0 when free, else the hash tag (odd, so never 0) above the group number.
+    /// </summary>
+    private static unsafe int Group(
+        ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, Span<ulong> table, int bits, int[] first, int[] groupOf, Vector3[] sums, out bool shared)
+    {
+        var n = positions.Length;
+        var shift = 64 - bits;
+        var mask = (1 << bits) - 1;
+        var prefetch = Sse.IsSupported && table.Length > PrefetchSlots;
+        var groups = 0;
+        shared = false;
+        fixed (ulong* slots = table)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (prefetch && i + PrefetchDistance < n)
+                {
+                    Sse.Prefetch0(slots + (int)(Hash(positions[i + PrefetchDistance]) >> shift));
+                }
+
+                var p = positions[i];
+                // NaN matches nothing, not even itself: such a vertex is a group of one and keeps its normal.
+                if (float.IsNaN(p.X) | float.IsNaN(p.Y) | float.IsNaN(p.Z))
+                {
+                    groupOf[i] = Alone;
+                    continue;
+                }
+
+                var h = Hash(p);
+                var slot = (int)(h >> shift);
+                var tag = (uint)h | 1u;
+                int g;
+                while (true)
+                {
+                    var entry = slots[slot];
+                    if (entry == 0)
+                    {
+                        g = groups++;
+                        slots[slot] = ((ulong)tag << 32) | (uint)g;
+                        first[g] = i;
+                        // Zero plus the first normal, as the sum starts from (0, 0, 0): this turns a −0 into +0.
+                        sums[g] = Vector3.Zero + normals[i];
+                        break;
+                    }
+
+                    if ((uint)(entry >> 32) == tag)
+                    {
+                        g = (int)(uint)entry;
+                        var f = first[g];
+                        var q = positions[f < 0 ? ~f : f];
+                        if (q.X == p.X && q.Y == p.Y && q.Z == p.Z)
+                        {
+                            sums[g] += normals[i];
+                            first[g] = f < 0 ? f : ~f;
+                            shared = true;
+                            break;
+                        }
+                    }
+
+                    slot = (slot + 1) & mask;
+                }
+
+                groupOf[i] = g;
+            }
+        }
+
+        return groups;
     }
 
     /// <summary>Mixes the three coordinates' bits; +0 and −0 hash alike because they are the same position.</summary>

@@ -226,6 +226,27 @@ public class FrameRateManagerTests
     }
 
     [Fact]
+    public void A_clock_that_stands_still_does_not_hold_the_frame_forever()
+    {
+        // A timing that does hold frames, on a clock that moves only on sleeps: the busy wait must still end.
+        var clock = new ManualClock { Seconds = FortyHours };
+        var timing = new RecordingFrameTiming(clock) { HoldsFrames = true };
+        var engine = new Engine(new EngineOptions { RealClock = clock, FrameTiming = timing });
+        engine.SetScene(new Scene("Headless"));
+        var o = new SceneObject("FrameRate");
+        o.AddComponent<FrameRateManager>();
+        engine.Add(o);
+
+        for (var k = 0; k < 3; k++)
+        {
+            engine.RunFrame(1f / 60f);
+        }
+
+        // Reaching here is the point: every frame ended, after its one sleep.
+        Assert.Equal(3, timing.Sleeps.Count);
+    }
+
+    [Fact]
     public void Pacing_stops_with_its_object()
     {
         var world = new PacedWorld(60);

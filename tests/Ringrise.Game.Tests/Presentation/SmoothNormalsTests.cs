@@ -91,13 +91,20 @@ public class SmoothNormalsTests
         Assert.Throws<ArgumentException>(() => Outlinee.SmoothNormals(mesh));
     }
 
-    public static TheoryData<string> Spheres => ["smooth", "faceted"];
+    // Small ones keep their table in cache; from about 33k vertices the table is prefetched.
+    public static TheoryData<string, int> Spheres => new()
+    {
+        { "smooth", 2_500 },
+        { "faceted", 4_800 },
+        { "smooth", 60_000 },
+        { "faceted", 60_000 },
+    };
 
     [Theory]
     [MemberData(nameof(Spheres))]
-    public void Matches_the_plain_grouping_bit_for_bit_on_spheres(string kind)
+    public void Matches_the_plain_grouping_bit_for_bit_on_spheres(string kind, int vertices)
     {
-        var mesh = kind == "smooth" ? OutlineMeshes.SmoothSphere(40, 60) : OutlineMeshes.FacetedSphere(30, 40);
+        var mesh = kind == "smooth" ? OutlineMeshes.SmoothSphereOfSize(vertices) : OutlineMeshes.FacetedSphereOfSize(vertices);
 
         var fast = Outlinee.SmoothNormals(mesh);
         var naive = NaiveSmoothNormals.Compute(mesh.Positions, mesh.Normals);
