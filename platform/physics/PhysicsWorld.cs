@@ -174,6 +174,12 @@ public sealed class PhysicsWorld : IDisposable
         _world.Step(dt, _multithreaded);
         WriteBack();
         FindOverlaps();
+        if (_multithreaded)
+        {
+            // Our passes after the step woke the workers again; let them sleep until the next step, so the
+            // software renderer gets the cores.
+            JThreadPool.Instance.PauseWorkers();
+        }
     }
 
     /// <summary>Delivers the enter and exit reports of the last step.</summary>

@@ -82,6 +82,17 @@ public class PhysicsDeterminismTests
     }
 }
 
+/// <summary>
+/// The physics library's worker pool is one per process, and every single-threaded step elsewhere pauses it:
+/// tests with worker threads run on their own, never beside other tests that step physics.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PhysicsWorkerPoolCollection
+{
+    public const string Name = "Physics worker pool";
+}
+
+[Collection(PhysicsWorkerPoolCollection.Name)]
 public class PhysicsThreadingTests
 {
     /// <summary>
