@@ -15,6 +15,7 @@ internal static class Synth
         ["ring"] = Ring(),
         ["wall"] = Wall(),
         ["splat"] = Splat(),
+        ["ballsplat"] = BallSplat(),
         ["button"] = ButtonClick(),
         ["success"] = Success(),
         ["failure"] = Failure(),
@@ -83,6 +84,22 @@ internal static class Synth
         }
 
         return Normalize(s, 0.6f);
+    }
+
+    /// <summary>A lighter, higher splat for a trailing ball spent on a wall.</summary>
+    public static float[] BallSplat()
+    {
+        var s = Buffer(0.14f);
+        var noise = new Noise(23);
+        var low = 0.0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = i / (double)SampleRate;
+            low += (noise.Next() - low) * ((0.7 * Math.Exp(-t * 20)) + 0.05);
+            s[i] = (float)((low + (0.3 * Math.Sin(2 * Math.PI * (600 - (1500 * t)) * t))) * Envelope(t, 0.001, 0.14, 24));
+        }
+
+        return Normalize(s, 0.45f);
     }
 
     /// <summary>A short, soft tick.</summary>

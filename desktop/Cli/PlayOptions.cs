@@ -30,6 +30,9 @@ internal sealed record PlayOptions
     /// <summary>A file of scripted input (see <see cref="Input.ScriptFileInput"/>); hidden, for tests.</summary>
     public string? Script { get; init; }
 
+    /// <summary>Scenes and materials from this directory instead of the shipped content; hidden, for tests.</summary>
+    public string? ContentDir { get; init; }
+
     /// <summary>Frames advance by exactly 1/60 s and the random source repeats: headless runs and screenshots.</summary>
     public bool Deterministic => Headless || Screenshot is not null;
 
@@ -65,9 +68,11 @@ internal sealed class PlayOptionSet
 
     public Option<string?> Script { get; } = new("--script") { Description = "Scripted input file", HelpName = "FILE", Hidden = true };
 
+    public Option<string?> ContentDir { get; } = new("--content") { Description = "Content directory to read scenes and materials from", HelpName = "DIR", Hidden = true };
+
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Verbose, Width, Height, Screenshot, AtFrame, Script])
+        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Verbose, Width, Height, Screenshot, AtFrame, Script, ContentDir])
         {
             command.Options.Add(option);
         }
@@ -87,6 +92,7 @@ internal sealed class PlayOptionSet
         Screenshot = r.GetValue(Screenshot),
         AtFrame = r.GetValue(AtFrame),
         Script = r.GetValue(Script),
+        ContentDir = r.GetValue(ContentDir),
     };
 
     /// <summary>The first problem with how the options combine, or null when they make sense together.</summary>
@@ -101,6 +107,7 @@ internal sealed class PlayOptionSet
         { Headless: true, Screenshot: not null } => "--screenshot needs the window; leave out --headless",
         _ when (o.Screenshot is null) != (o.AtFrame is null) => "--screenshot and --at-frame go together",
         { Screenshot: not null } when string.IsNullOrWhiteSpace(o.Screenshot) => "--screenshot needs a file name",
+        { ContentDir: not null } when !Directory.Exists(o.ContentDir) => $"--content: no directory '{o.ContentDir}'",
         _ => null,
     };
 }

@@ -26,6 +26,9 @@ internal sealed class NoAnalytics : IAnalytics
     }
 }
 
+/// <summary>What a session starts from: the scene source, the shared assets, the first scene and the data directory.</summary>
+internal sealed record SessionPlan(SceneCatalog Catalog, AssetLibrary Assets, Scene FirstScene, string DataDirectory);
+
 /// <summary>An engine made from the command line and a mode's devices, already on its first scene.</summary>
 internal sealed class GameSession
 {
@@ -45,11 +48,14 @@ internal sealed class GameSession
     /// <summary>content/ next to the executable: scenes, materials, fonts.</summary>
     public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
 
-    public static GameSession Start(PlayOptions options, ILogger log, SessionDevices devices)
+    /// <summary>
+    /// Everything that can fail on bad arguments or content, done before a window opens: the content, the scene
+    /// to start on, built and ready.
+    /// </summary>
+    public static SessionPlan Prepare(PlayOptions options, ILogger log)
     {
-        var dataDirectory = Platform.Services.DataDirectory.Resolve(options.DataDir);
         var assets = new AssetLibrary();
-        var catalog = new SceneCatalog(ContentScenes.TryOpen(ContentDirectory, assets, log), assets);
+        var catalog = new SceneCatalog(ContentScenes.TryOpen(options.ContentDir ?? ContentDirectory, assets, log), assets);
         BuiltInScenes.RegisterDefaultAssets(assets);
         var start = catalog.ResolveStart(options, out var fellBack);
         if (fellBack)
@@ -57,6 +63,18 @@ internal sealed class GameSession
             log.FellBackToBuiltIn(options.Scene, start);
         }
 
+        try
+        {
+            return new SessionPlan(catalog, assets, catalog.Build(start), Platform.Services.DataDirectory.Resolve(options.DataDir));
+        }
+        catch (SceneLoadException e)
+        {
+            throw new HostFailure($"cannot load scene '{start}': {e.Message}");
+        }
+    }
+
+    public static GameSession Start(SessionPlan plan, PlayOptions options, ILogger log, SessionDevices devices)
+    {
         // Headless runs keep the player's progress untouched unless a data directory was named.
         var persistent = !options.Headless || options.DataDir is not null;
         var engine = new Engine(new EngineOptions
@@ -64,27 +82,19 @@ internal sealed class GameSession
             Log = log,
             RealClock = devices.Clock,
             Input = devices.Input,
-            Scenes = catalog,
+            Scenes = plan.Catalog,
             Seed = options.Seed,
-            Settings = persistent ? new FileSettings(dataDirectory, log) : new MemorySettings(),
+            Settings = persistent ? new FileSettings(plan.DataDirectory, log) : new MemorySettings(),
             Haptics = new LogHaptics(log),
-            Analytics = persistent ? new FileAnalytics(dataDirectory, log) : new NoAnalytics(),
+            Analytics = persistent ? new FileAnalytics(plan.DataDirectory, log) : new NoAnalytics(),
             PhysicsThreads = devices.PhysicsThreads,
             Audio = devices.Audio,
             FrameTiming = devices.FrameTiming,
-            Assets = assets,
+            Assets = plan.Assets,
         });
 
-        try
-        {
-            engine.LoadSceneNow(start);
-        }
-        catch (SceneLoadException e)
-        {
-            throw new HostFailure($"cannot load scene '{start}': {e.Message}");
-        }
-
-        log.SessionStarted(start, options.Seed, dataDirectory);
-        return new GameSession(engine, log, dataDirectory);
+        engine.SetScene(plan.FirstScene);
+        log.SessionStarted(plan.FirstScene.Name, options.Seed, plan.DataDirectory);
+        return new GameSession(engine, log, plan.DataDirectory);
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Ringrise.Desktop.Audio;
@@ -9,6 +10,7 @@ using Ringrise.Desktop.Render;
 using Ringrise.Platform.Scene;
 using Ringrise.Platform.Services;
 using Ringrise.Platform.Time;
+using Ringrise.Platform.Ui;
 
 namespace Ringrise.Desktop.Hosting;
 
@@ -25,7 +27,7 @@ internal sealed class WindowMode : IDisposable
     private readonly FrameDrawer _drawer;
     private readonly RaylibAudio _audio;
     private readonly HostInput _input;
-    private readonly UiPointer _pointer = new();
+    private readonly UiInput _ui = new();
     private readonly ManualClock? _manualClock;
     private readonly GameSession _session;
     private bool _paused;
@@ -34,7 +36,7 @@ internal sealed class WindowMode : IDisposable
     private int _framesRun;
     private string? _pendingShot;
 
-    private WindowMode(PlayOptions options, ILogger log)
+    private WindowMode(SessionPlan plan, PlayOptions options, ILogger log)
     {
         _options = options;
         _log = log;
@@ -60,7 +62,16 @@ internal sealed class WindowMode : IDisposable
 
         // Half the cores for physics: the software renderer under Xvfb wants the rest.
         var physicsThreads = options.Deterministic ? 0 : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
-        _session = GameSession.Start(options, log, new SessionDevices(_input, _audio, timing, clock, physicsThreads));
+        try
+        {
+            _session = GameSession.Start(plan, options, log, new SessionDevices(_input, _audio, timing, clock, physicsThreads));
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+
         _session.Engine.Render = DrawEngineFrame;
     }
 
@@ -69,6 +80,7 @@ internal sealed class WindowMode : IDisposable
     public static int Run(PlayOptions options, ILogger log)
     {
         DisplayCheck.Require();
+        var plan = GameSession.Prepare(options, log);
         RaylibLog.Route(log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (!options.Deterministic)
@@ -87,6 +99,9 @@ internal sealed class WindowMode : IDisposable
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(180, 320);
+
+            // Raylib has no stencil hint of its own; the window system's default framebuffer asks for 8 bits.
+            // What counts is what we got, so ask the context.
             var (depth, stencil) = Gl.FramebufferBits();
             log.WindowOpened(options.Width, options.Height, depth, stencil);
             if (stencil == 0)
@@ -94,7 +109,7 @@ internal sealed class WindowMode : IDisposable
                 log.NoStencil();
             }
 
-            using var window = new WindowMode(options, log);
+            using var window = new WindowMode(plan, options, log);
             return window.Loop();
         }
         finally
@@ -115,11 +130,7 @@ internal sealed class WindowMode : IDisposable
         while (!_done && !Raylib.WindowShouldClose())
         {
             HandleKeys();
-            var input = _input.Poll();
-            if (!_paused)
-            {
-                _pointer.Update(input, _drawer.Ui.Placed)?.Click();
-            }
+            _input.Poll();
 
             var now = Stopwatch.GetTimestamp();
             var realDelta = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
@@ -144,6 +155,14 @@ internal sealed class WindowMode : IDisposable
             }
 
             Engine.RunFrame(delta);
+
+            // Buttons answer the pointer of the frame just run, so their handlers run between frames.
+            _ui.Update(Engine.Graphics, Engine.Input, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        }
+
+        if (_options.Screenshot is not null && !_done)
+        {
+            throw new HostFailure($"the window was closed before frame {_options.AtFrame}; no screenshot was saved");
         }
 
         return _exitCode;

@@ -27,6 +27,16 @@ internal static unsafe partial class Gl
 
     private const string Library = "libGL.so.1";
 
+    static Gl()
+    {
+        // The library has another name off Linux; Raylib's context lives in the same one there too.
+        NativeLibrary.SetDllImportResolver(typeof(Gl).Assembly, static (name, assembly, path) =>
+            name != Library ? 0
+            : OperatingSystem.IsWindows() ? NativeLibrary.Load("opengl32.dll", assembly, path)
+            : OperatingSystem.IsMacOS() ? NativeLibrary.Load("/System/Library/Frameworks/OpenGL.framework/OpenGL", assembly, path)
+            : 0);
+    }
+
     [LibraryImport(Library, EntryPoint = "glEnable")]
     public static partial void Enable(int cap);
 
@@ -56,6 +66,10 @@ internal static unsafe partial class Gl
 
     [LibraryImport(Library, EntryPoint = "glGetIntegerv")]
     public static partial void GetIntegerv(int name, int* value);
+
+    /// <summary>Waits until the GPU (or the software rasteriser) has finished every command: honest frame timing.</summary>
+    [LibraryImport(Library, EntryPoint = "glFinish")]
+    public static partial void Finish();
 
     [LibraryImport(Library, EntryPoint = "glGetError")]
     public static partial int GetError();
@@ -89,7 +103,17 @@ internal static unsafe partial class Gl
         }
 
         // A core profile has no GL_STENCIL_BITS: ask the default framebuffer's attachments instead.
-        var query = (delegate* unmanaged<int, int, int, int*, void>)GetProcAddress("glGetFramebufferAttachmentParameteriv");
+        delegate* unmanaged<int, int, int, int*, void> query;
+        try
+        {
+            query = (delegate* unmanaged<int, int, int, int*, void>)GetProcAddress("glGetFramebufferAttachmentParameteriv");
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // No GLX here (Windows, macOS): trust the window system's default of 24 depth and 8 stencil bits.
+            return (24, 8);
+        }
+
         if (query == null)
         {
             return (0, 0);

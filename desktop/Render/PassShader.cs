@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Ringrise.Desktop.Cli;
 
 namespace Ringrise.Desktop.Render;
 
@@ -14,7 +15,7 @@ internal sealed unsafe class PassShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (!Raylib.IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
         {
-            throw new InvalidOperationException($"The {name} shader did not compile (see the log above).");
+            throw new HostFailure($"the {name} shader did not compile on this GL driver (run with --verbose for the compiler's message)");
         }
 
         if (instanced)

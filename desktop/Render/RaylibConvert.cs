@@ -18,8 +18,6 @@ internal static class RaylibConvert
 
     public static RlColor ToRaylib(GameColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
-    public static GameColor FromRaylib(RlColor c) => GameColor.FromBytes(c.R, c.G, c.B, c.A);
-
     public static Vector3 Rgb(GameColor c) => new(c.R, c.G, c.B);
 
     /// <summary>

@@ -79,8 +79,11 @@ internal static class ShaderSources
             float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.28;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
             vec3 base = vColor.rgb;
-            vec3 lit = base * (ambient * 1.15 + hemi * 0.08 + vec3(wrap * wrap * 0.4)) + vec3(spec) + hemi * rim * 0.2;
-            finalColor = vec4(lit, vColor.a);
+            vec3 lit = base * (ambient * 1.05 + hemi * 0.06 + vec3(wrap * wrap * 0.36)) + vec3(spec) + hemi * rim * 0.2;
+
+            // Far things fade into the lower sky, which gives the climb its depth.
+            float fog = smoothstep(28.0, 80.0, distance(viewPos, vWorld));
+            finalColor = vec4(mix(lit, skyBottom, fog * 0.85), vColor.a);
         }
         """;
 

@@ -20,9 +20,6 @@ internal sealed class UiRenderer(FontSet fonts)
     private readonly List<PlacedElement> _placed = [];
     private readonly List<Canvas> _canvases = [];
 
-    /// <summary>The layout of the last frame drawn: what the player saw, and what a press hits.</summary>
-    public IReadOnlyList<PlacedElement> Placed => _placed;
-
     /// <summary>Lays out every running canvas for a window of the given size.</summary>
     public void Layout(RenderWorld world, int width, int height)
     {
@@ -67,7 +64,9 @@ internal sealed class UiRenderer(FontSet fonts)
             return;
         }
 
-        var inner = parent;
+        // As the platform places them for presses: an object without an element of its own gives its children the
+        // whole canvas.
+        var inner = Canvas.Bounds;
         var first = true;
         foreach (var c in o.Components)
         {
@@ -169,8 +168,8 @@ internal sealed class UiRenderer(FontSet fonts)
         var luminance = (0.3f * color.R) + (0.59f * color.G) + (0.11f * color.B);
         if (luminance > 0.7f)
         {
-            var shadow = new Raylib_cs.Color(20, 30, 60, (int)(70 * color.A));
-            FontSet.Draw(font, text, at + new Vector2(0, MathF.Max(1f, size * 0.05f)), size, shadow);
+            var shadow = new Raylib_cs.Color(25, 35, 80, (int)(95 * color.A));
+            FontSet.Draw(font, text, at + new Vector2(0, MathF.Max(1f, size * 0.06f)), size, shadow);
         }
 
         FontSet.Draw(font, text, at, size, RaylibConvert.ToRaylib(color));

@@ -34,6 +34,7 @@ internal sealed class WorldRenderer : IDisposable
     private readonly PassShader _fill;
     private readonly PassShader _sky;
     private readonly BatchSet _opaque = new();
+    private readonly BatchSet _opaqueMirrored = new();
     private readonly BatchSet _masks = new();
     private readonly BatchSet _fills = new();
     private readonly List<TransparentItem> _transparent = [];
@@ -49,7 +50,11 @@ internal sealed class WorldRenderer : IDisposable
         _fill = new PassShader("outline fill", ShaderSources.FillVertex, ShaderSources.FillFragment);
         _sky = new PassShader("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, instanced: false);
         _run = new InstanceBatch(default);
+        StencilBits = Gl.FramebufferBits().Stencil;
     }
+
+    /// <summary>Stencil bits of the window's framebuffer; without any, outlines are skipped rather than drawn as blobs.</summary>
+    public int StencilBits { get; }
 
     public RenderStats Stats { get; private set; }
 
@@ -67,6 +72,7 @@ internal sealed class WorldRenderer : IDisposable
         {
             _meshGeneration = _meshes.Generation;
             _opaque.Forget();
+            _opaqueMirrored.Forget();
             _masks.Forget();
             _fills.Forget();
         }
@@ -106,6 +112,20 @@ internal sealed class WorldRenderer : IDisposable
         {
             stats.DrawCalls += batch.Draw();
             stats.Instances += batch.Count;
+        }
+
+        if (_opaqueMirrored.Active.Count > 0)
+        {
+            // A negative scale turns the object's triangles over once more: cull the other side for these.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(0);
+            foreach (var batch in _opaqueMirrored.Active)
+            {
+                stats.DrawCalls += batch.Draw();
+                stats.Instances += batch.Count;
+            }
+
+            Rlgl.SetCullFace(1);
         }
 
         DrawOutlines(height, ref stats);
@@ -153,6 +173,7 @@ internal sealed class WorldRenderer : IDisposable
     private void Collect(RenderWorld world, Vector3 eye, Vector3 forward)
     {
         _opaque.Reset();
+        _opaqueMirrored.Reset();
         _masks.Reset();
         _fills.Reset();
         _transparent.Clear();
@@ -198,7 +219,7 @@ internal sealed class WorldRenderer : IDisposable
                         }
                         else
                         {
-                            _opaque.Add(new BatchKey(gpu, shader, 0, 0), packed);
+                            (toWorld.GetDeterminant() < 0 ? _opaqueMirrored : _opaque).Add(new BatchKey(gpu, shader, 0, 0), packed);
                         }
 
                         break;
@@ -217,7 +238,7 @@ internal sealed class WorldRenderer : IDisposable
     /// </summary>
     private void DrawOutlines(int height, ref RenderStats stats)
     {
-        if (_masks.Active.Count == 0 && _fills.Active.Count == 0)
+        if (StencilBits == 0 || (_masks.Active.Count == 0 && _fills.Active.Count == 0))
         {
             return;
         }

@@ -21,7 +21,10 @@ internal static class BuiltInScenes
 
     public static readonly Color TestOutline = Color.FromHex("#FF2D95");
 
-    public static IReadOnlyList<string> Names { get; } = [Demo, RenderTest, RenderTestPlain];
+    /// <summary>The bonus phase's drawing peak: 70 bursts of 64 debris cubes, 70 balls and the interface.</summary>
+    public const string RenderBench = "Render Bench";
+
+    public static IReadOnlyList<string> Names { get; } = [Demo, RenderTest, RenderTestPlain, RenderBench];
 
     public static bool Has(string name) => Names.Contains(name, StringComparer.Ordinal);
 
@@ -50,6 +53,7 @@ internal static class BuiltInScenes
         Demo => BuildDemo(assets),
         RenderTest => BuildRenderTest(assets, outlined: true),
         RenderTestPlain => BuildRenderTest(assets, outlined: false),
+        RenderBench => BuildRenderBench(assets),
         _ => null,
     };
 
@@ -75,6 +79,60 @@ internal static class BuiltInScenes
         var cube = Primitives.Cube();
         scene.Add(Model("Right", cube, new Vector3(1.6f, -2.4f, 0), new Vector3(0.7f), new Material("Red") { Color = Color.FromHex("#E03131") }));
         scene.Add(Model("Up", cube, new Vector3(0, 2.5f, 0), new Vector3(0.7f), new Material("Green") { Color = Color.FromHex("#2F9E44") }));
+        return scene;
+    }
+
+    private static Scene BuildRenderBench(AssetLibrary assets)
+    {
+        var scene = new Scene(RenderBench);
+        var sphere = Primitives.Sphere(8, 12);
+        var cube = Primitives.Cube();
+        var lighting = new SceneObject("Lighting");
+        lighting.AddComponent<SceneLighting>();
+        scene.Add(lighting);
+        scene.Add(Model("Track", cube, new Vector3(0, 30, 0.75f), new Vector3(4.8f, 80, 0.5f), Lit("Track", Palette.Track)));
+
+        // Debris in the air in front of the bonus walls: 70 bursts of 64 pieces, each burst in its wall's hue.
+        var debris = new SceneObject("Debris");
+        for (var burst = 0; burst < 70; burst++)
+        {
+            var material = Lit("Debris", Palette.Hues[burst % Palette.Hues.Length]);
+            var centre = new Vector3(((burst % 7) - 3) * 0.65f, 4 + (burst / 7 * 1.3f), -0.6f);
+            for (var i = 0; i < 64; i++)
+            {
+                var offset = new Vector3(((i % 4) - 1.5f) * 0.16f, ((i / 4 % 4) - 1.5f) * 0.16f, ((i / 16) - 1.5f) * 0.16f);
+                var piece = Model("Piece", cube, centre + (offset * 1.6f), new Vector3(0.12f), material);
+                piece.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(i * 0.7f, burst * 0.3f, i * 1.1f);
+                debris.AddChild(piece);
+            }
+        }
+
+        scene.Add(debris);
+
+        // The train: the player's ball, outlined, and 69 trailing balls.
+        var player = Model("Player", sphere, new Vector3(0, 1, -0.3f), new Vector3(0.7f), Lit("Ball", Palette.Ball));
+        Outline(player, assets, Color.White, 2);
+        scene.Add(player);
+        for (var i = 0; i < 69; i++)
+        {
+            scene.Add(Model($"Ball{i + 1}", sphere, new Vector3(((i % 5) - 2) * 0.7f, 2 + (i / 5 * 0.7f), -0.3f), new Vector3(0.6f), Lit("TrailBall", Palette.Hues[i % Palette.Hues.Length])));
+        }
+
+        var count = new SceneObject("CountLabel");
+        count.Transform.LocalPosition = new Vector3(0, 1.8f, -0.9f);
+        var label = count.AddComponent<TextLabel3D>();
+        label.Text = "70";
+        scene.Add(count);
+
+        var camera = SceneObject.At("Main Camera", new Vector3(0, 1, -13));
+        camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.3f);
+        camera.AddComponent<Camera>().FieldOfView = 55;
+        scene.Add(camera);
+
+        var runner = new SceneObject("Runner").AddComponent<DemoBall>();
+        runner.ClimbSpeed = 0;
+        scene.Add(runner.Object);
+        scene.Add(Interface(runner));
         return scene;
     }
 
@@ -120,7 +178,7 @@ internal static class BuiltInScenes
         for (var i = 0; i < 5; i++)
         {
             var golden = i == 3;
-            var r = Model($"Ring{i + 1}", ring, new Vector3(i % 2 == 0 ? -0.8f : 0.9f, 6 + (i * 4.5f), 0.1f), new Vector3(1.7f),
+            var r = Model($"Ring{i + 1}", ring, new Vector3(i % 2 == 0 ? -0.8f : 0.9f, 6 + (i * 4.5f), -0.25f), new Vector3(1.7f),
                 golden ? new Material("GoldenRing", ShaderKind.Glow) { Color = Palette.GoldenRing } : Lit("Ring", Palette.Ring));
             r.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f);
             scene.Add(r);
@@ -165,7 +223,7 @@ internal static class BuiltInScenes
         counter.Ball = ball.Transform;
         scene.Add(count);
 
-        var camera = SceneObject.At("Main Camera", new Vector3(0, -4.5f, -10.94f));
+        var camera = SceneObject.At("Main Camera", new Vector3(0, -5f, -12.5f));
         camera.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.38f);
         camera.AddComponent<Camera>().FieldOfView = 55;
         camera.AddComponent<DemoCamera>().Target = ball.Transform;
@@ -184,15 +242,16 @@ internal static class BuiltInScenes
         caption.Text = "LEVEL";
         caption.FontSize = 44;
         caption.Bold = true;
-        caption.Color = Color.White.WithAlpha(0.9f);
+        caption.Color = Color.FromHex("#7A86A8");
 
         var number = Element<TextLabel>(canvas, "LevelText", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(400, 130));
         number.Text = "1";
         number.FontSize = 120;
         number.Bold = true;
+        number.Color = Palette.Hazard;
 
         var barBack = Element<Image>(canvas, "ProgressBack", new Vector2(0.5f, 0), new Vector2(0, 250), new Vector2(640, 36));
-        barBack.Color = Color.White.WithAlpha(0.55f);
+        barBack.Color = Palette.Shadow.WithAlpha(0.8f);
         barBack.CornerRadius = 18;
         var bar = Element<Image>(barBack.Object, "ProgressFill", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 36));
         bar.Color = Palette.Ball;
@@ -203,6 +262,7 @@ internal static class BuiltInScenes
         var hint = Element<TextLabel>(canvas, "Hint", new Vector2(0.5f, 1), new Vector2(0, -420), new Vector2(900, 80));
         hint.Text = "Press and drag to steer";
         hint.FontSize = 54;
+        hint.Color = Palette.Hazard.WithAlpha(0.75f);
         runner.Hint = hint;
 
         var button = Element<Button>(canvas, "RestartButton", new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(460, 130));

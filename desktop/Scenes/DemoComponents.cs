@@ -94,7 +94,7 @@ internal sealed class DemoCamera : Component
 {
     public Transform? Target;
 
-    public Vector3 Offset = new(0, -4.5f, -10.94f);
+    public Vector3 Offset = new(0, -5f, -12.5f);
 
     protected override void LateFrame()
     {

@@ -31,8 +31,9 @@ public static class DataDirectory
             return Path.Combine(xdg, AppFolder);
         }
 
-        // Without a home (a bare service account) the settings still work for the session.
-        var root = string.IsNullOrEmpty(home) ? Path.GetTempPath() : home;
+        // Without a home (a bare service account) the settings still work for the session; a relative one would
+        // move them with the working directory, so it counts as none.
+        var root = string.IsNullOrEmpty(home) || !Path.IsPathRooted(home) ? Path.GetTempPath() : home;
         return Path.Combine(root, ".local", "share", AppFolder);
     }
 

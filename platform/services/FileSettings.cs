@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -125,7 +126,9 @@ public sealed class FileSettings : IStoredSettings
 
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // A text editor may have saved a byte-order mark; the JSON reader does not take one.
+            var start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            using var doc = JsonDocument.Parse(bytes.AsMemory(start));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 SetAside("is not a JSON object", $"found {doc.RootElement.ValueKind}");
@@ -208,8 +211,9 @@ public sealed class FileSettings : IStoredSettings
                 }
                 else if (_kept.TryGetValue(key, out var kept))
                 {
+                    // The value's own bytes: re-encoding would fail on text that is not valid UTF-16 (half a surrogate pair).
                     w.WritePropertyName(key);
-                    kept.WriteTo(w);
+                    w.WriteRawValue(JsonMarshal.GetRawUtf8Value(kept), skipInputValidation: true);
                 }
             }
 

@@ -19,6 +19,9 @@ public static class SceneFileEditor
 
     private static readonly JsonSerializerOptions ValueOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    // A key written twice cannot be kept by the edited tree, so such a file is refused rather than half rewritten.
+    private static readonly JsonDocumentOptions EditOptions = SceneFileLoader.ParseOptions with { AllowDuplicateProperties = false };
+
     /// <summary>
     /// Sets <paramref name="fields"/> (added or replaced; others kept) in the first <paramref name="componentType"/>
     /// entry of the object at <paramref name="objectPath"/> written in <paramref name="file"/>.
@@ -36,12 +39,27 @@ public static class SceneFileEditor
         ArgumentNullException.ThrowIfNull(fields);
 
         var site = new SceneLoadSite(file, objectPath, componentType);
-        JsonNode root;
+        JsonObject root;
+        JsonObject target;
         using (var doc = SceneFileLoader.ReadDocument(file, file, new SceneLoadSite(file)))
         {
+            // The parsed nodes read their text lazily: a repeated key or half a surrogate pair in the file shows only
+            // when the search below touches it, so the search is guarded as much as the parse.
             try
             {
-                root = JsonNode.Parse(doc.RootElement.GetRawText(), documentOptions: SceneFileLoader.ParseOptions)!;
+                root = JsonNode.Parse(doc.RootElement.GetRawText(), documentOptions: EditOptions) as JsonObject
+                    ?? throw new SceneLoadSite(file).Error("cannot edit: the file holds no JSON object");
+                var entry = FindObject(root, objectPath) ?? throw site.Error("no such object written in this file");
+                var component = (entry["components"] as JsonArray)?.OfType<JsonObject>()
+                    .FirstOrDefault(c => c["type"] is JsonValue v && v.TryGetValue<string>(out var t) && t == componentType)
+                    ?? throw site.Error("the object has no such component");
+                if (component["fields"] is not JsonObject existing)
+                {
+                    existing = [];
+                    component["fields"] = existing;
+                }
+
+                target = existing;
             }
             catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
             {
@@ -49,25 +67,26 @@ public static class SceneFileEditor
             }
         }
 
-        var entry = FindObject(root, objectPath) ?? throw site.Error("no such object written in this file");
-        var component = (entry["components"] as JsonArray)?.OfType<JsonObject>()
-            .FirstOrDefault(c => c["type"] is JsonValue v && v.TryGetValue<string>(out var t) && t == componentType)
-            ?? throw site.Error("the object has no such component");
-        if (component["fields"] is not JsonObject target)
-        {
-            target = [];
-            component["fields"] = target;
-        }
-
         foreach (var (name, value) in fields)
         {
             target[name] = value is JsonNode node ? node.DeepClone() : ToJson(value);
         }
 
+        string text;
+        try
+        {
+            text = Format(root);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // Text of the file that cannot be written back (half a surrogate pair in a value nobody looked at).
+            throw new SceneLoadSite(file).Error($"cannot edit: {ex.Message}", ex);
+        }
+
         var temp = file + ".tmp";
         try
         {
-            File.WriteAllText(temp, Format(root) + "\n");
+            File.WriteAllText(temp, text + "\n");
             File.Move(temp, file, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -116,7 +135,7 @@ public static class SceneFileEditor
         return result;
     }
 
-    private static JsonObject? FindObject(JsonNode root, string objectPath)
+    private static JsonObject? FindObject(JsonObject root, string objectPath)
     {
         var parts = objectPath.Split('/');
         IEnumerable<JsonNode?> level = root["objects"] is JsonArray objects ? objects : [root];

@@ -412,9 +412,10 @@ public sealed partial class SceneFileLoader
 
     private void ResolveReferences(Session session)
     {
+        var index = new ChildIndex(session.Roots);
         foreach (var p in session.Pending)
         {
-            var target = Find(p, session) ?? throw p.Site.Error($"reference {SceneLoadSite.Quote(p.Path)} points at no object");
+            var target = Find(p, index) ?? throw p.Site.Error($"reference {SceneLoadSite.Quote(p.Path)} points at no object");
             object value;
             if (p.Type == typeof(SceneObject))
             {
@@ -462,7 +463,7 @@ public sealed partial class SceneFileLoader
 
     /// <summary>"A/B/C" from the scene roots; "~/B/C" from the root of the file the reference is written in.</summary>
     /// <exception cref="SceneLoadException">A step of the path matches more than one object, so the reference would depend on file order.</exception>
-    private static SceneObject? Find(PendingReference p, Session session)
+    private static SceneObject? Find(PendingReference p, ChildIndex index)
     {
         var path = p.Path;
         SceneObject? current = null;
@@ -481,37 +482,61 @@ public sealed partial class SceneFileLoader
                 return null;
             }
 
-            current = Single(session.Roots, parts[0], p, "the top level");
+            current = index.Single(null, parts[0], p);
             i = 1;
         }
 
         for (; i < parts.Length && current is not null; i++)
         {
-            current = Single(current.Transform.Children.Select(t => t.Object), parts[i], p, SceneLoadSite.Quote(current.Path));
+            current = index.Single(current, parts[i], p);
         }
 
         return current;
     }
 
-    private static SceneObject? Single(IEnumerable<SceneObject> candidates, string name, PendingReference p, string where)
+    /// <summary>
+    /// The children of each object by name, built the first time a reference steps through it, so a file with
+    /// thousands of references into thousands of siblings resolves in linear time.
+    /// </summary>
+    private sealed class ChildIndex(List<SceneObject> roots)
     {
-        SceneObject? found = null;
-        foreach (var o in candidates)
+        // A name maps to its one object, or to null when several siblings share it.
+        private readonly Dictionary<string, SceneObject?> _roots = ByName(roots);
+        private readonly Dictionary<SceneObject, Dictionary<string, SceneObject?>> _children = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>The object named <paramref name="name"/> under <paramref name="parent"/> (the top level when null), or null.</summary>
+        public SceneObject? Single(SceneObject? parent, string name, PendingReference p)
         {
-            if (o.Name != name)
+            Dictionary<string, SceneObject?> byName;
+            if (parent is null)
             {
-                continue;
+                byName = _roots;
+            }
+            else if (!_children.TryGetValue(parent, out byName!))
+            {
+                byName = ByName(parent.Transform.Children.Select(t => t.Object));
+                _children[parent] = byName;
             }
 
-            if (found is not null)
+            if (!byName.TryGetValue(name, out var found))
             {
-                throw p.Site.Error($"reference {SceneLoadSite.Quote(p.Path)} is ambiguous: {where} has more than one object named {SceneLoadSite.Quote(name)}");
+                return null;
             }
 
-            found = o;
+            var where = parent is null ? "the top level" : SceneLoadSite.Quote(parent.Path);
+            return found ?? throw p.Site.Error($"reference {SceneLoadSite.Quote(p.Path)} is ambiguous: {where} has more than one object named {SceneLoadSite.Quote(name)}");
         }
 
-        return found;
+        private static Dictionary<string, SceneObject?> ByName(IEnumerable<SceneObject> objects)
+        {
+            var byName = new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
+            foreach (var o in objects)
+            {
+                byName[o.Name] = byName.ContainsKey(o.Name) ? null : o;
+            }
+
+            return byName;
+        }
     }
 
     private static SceneLoadException Expected(SceneLoadSite site, Type type, JsonElement e) =>

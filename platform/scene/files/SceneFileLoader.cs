@@ -16,6 +16,9 @@ public sealed partial class SceneFileLoader
     /// <summary>Deepest chain of includes accepted.</summary>
     public const int MaxIncludeDepth = 16;
 
+    /// <summary>Most objects one load builds, includes counted as often as they are written.</summary>
+    public const int MaxObjects = 100_000;
+
     /// <summary>Largest file read, in bytes.</summary>
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
@@ -119,18 +122,20 @@ public sealed partial class SceneFileLoader
     }
 
     /// <summary>Error messages show content files by their path under the content root.</summary>
-    private string Display(string full)
+    private string Display(string full) => UnderContent(full) ?? full;
+
+    /// <summary>The path of <paramref name="full"/> under the content root, or null when it lies outside.</summary>
+    private string? UnderContent(string full)
     {
-        if (_contentRoot is not null)
+        if (_contentRoot is null)
         {
-            var relative = Path.GetRelativePath(_contentRoot, full);
-            if (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative))
-            {
-                return relative.Replace('\\', '/');
-            }
+            return null;
         }
 
-        return full;
+        var relative = Path.GetRelativePath(_contentRoot, full).Replace('\\', '/');
+
+        // "..name.json" is a file in the root; only a ".." step leaves it.
+        return relative == ".." || relative.StartsWith("../", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? null : relative;
     }
 
     private Scene BuildScene(JsonElement root, string display, string? expectedName, Session session)
@@ -216,6 +221,12 @@ public sealed partial class SceneFileLoader
         site = site.AtObject(path);
         CheckKeys(e, ObjectKeys, site, "object");
 
+        if (++session.ObjectCount > MaxObjects)
+        {
+            // Includes are built each time they are written, so a few small files can nest into millions of objects.
+            throw site.Error($"the load builds more than {MaxObjects} objects (includes count each time they are written)");
+        }
+
         var o = new SceneObject(name);
         if (scope.OneTree)
         {
@@ -291,7 +302,8 @@ public sealed partial class SceneFileLoader
             throw site.Error($"include {SceneLoadSite.Quote(include)} is not a valid file path", ex);
         }
 
-        var display = Display(full);
+        // Only content files: a path climbing out could reach any file, even a device that never ends.
+        var display = UnderContent(full) ?? throw site.Error($"include {SceneLoadSite.Quote(include)} must be a path inside the content directory");
         if (session.IncludeStack.Contains(full, StringComparer.Ordinal))
         {
             var chain = string.Join(" -> ", session.IncludeStack.SkipWhile(p => p != full).Select(Display).Append(display));
@@ -439,7 +451,7 @@ public sealed partial class SceneFileLoader
                 throw site.Error($"file {SceneLoadSite.Quote(display)} is larger than {MaxFileBytes / (1024 * 1024)} MB");
             }
 
-            bytes = File.ReadAllBytes(full);
+            bytes = ReadAtMost(full, MaxFileBytes) ?? throw site.Error($"file {SceneLoadSite.Quote(display)} is larger than {MaxFileBytes / (1024 * 1024)} MB");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -447,6 +459,26 @@ public sealed partial class SceneFileLoader
         }
 
         return ParseBytes(bytes, display);
+    }
+
+    /// <summary>The file's bytes, or null past <paramref name="limit"/>; a device or pipe reports no length, so the read itself is bounded.</summary>
+    private static byte[]? ReadAtMost(string full, long limit)
+    {
+        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        using var bytes = new MemoryStream(stream.CanSeek && stream.Length is > 0 and <= int.MaxValue ? (int)stream.Length : 0);
+        var buffer = new byte[81920];
+        int read;
+        while ((read = stream.Read(buffer)) > 0)
+        {
+            if (bytes.Length + read > limit)
+            {
+                return null;
+            }
+
+            bytes.Write(buffer, 0, read);
+        }
+
+        return bytes.ToArray();
     }
 
     internal static JsonDocument ParseBytes(byte[] bytes, string display)
@@ -577,6 +609,8 @@ public sealed partial class SceneFileLoader
         public List<string> IncludeStack { get; } = [];
 
         public List<SceneObject> Roots { get; } = [];
+
+        public int ObjectCount { get; set; }
 
         /// <summary>Every component built, with where it is written, for the field rules checked at the end.</summary>
         public List<(Component Component, SceneLoadSite Site)> Components { get; } = [];

@@ -8,6 +8,10 @@ internal readonly record struct SceneLoadSite(string File, string? ObjectPath = 
 {
     private const int MaxQuoted = 40;
 
+    // Names and problems come from the file, which may hold strings of any length: a message stays a short line.
+    private const int MaxPart = 120;
+    private const int MaxProblem = 400;
+
     public SceneLoadSite AtObject(string path) => this with { ObjectPath = path, Component = null, Field = null };
 
     public SceneLoadSite AtComponent(string type) => this with { Component = type, Field = null };
@@ -18,24 +22,24 @@ internal readonly record struct SceneLoadSite(string File, string? ObjectPath = 
 
     public SceneLoadSite AtMember(string member) => this with { Field = Field is null ? member : Field + "." + member };
 
-    public SceneLoadException Error(string problem, Exception? inner = null) => new(OneLine($"{this}: {problem}"), inner);
+    public SceneLoadException Error(string problem, Exception? inner = null) => new(OneLine($"{this}: {Clip(problem, MaxProblem)}"), inner);
 
     public override string ToString()
     {
         var sb = new StringBuilder(File);
         if (ObjectPath is not null)
         {
-            sb.Append(", object '").Append(ObjectPath).Append('\'');
+            sb.Append(", object '").Append(Clip(ObjectPath, MaxPart)).Append('\'');
         }
 
         if (Component is not null)
         {
-            sb.Append(", component '").Append(Component).Append('\'');
+            sb.Append(", component '").Append(Clip(Component, MaxPart)).Append('\'');
         }
 
         if (Field is not null)
         {
-            sb.Append(", field '").Append(Field).Append('\'');
+            sb.Append(", field '").Append(Clip(Field, MaxPart)).Append('\'');
         }
 
         return sb.ToString();
@@ -53,7 +57,19 @@ internal readonly record struct SceneLoadSite(string File, string? ObjectPath = 
         _ => "nothing",
     };
 
-    public static string Quote(string s) => "'" + (s.Length > MaxQuoted ? s[..MaxQuoted] + "…" : s) + "'";
+    public static string Quote(string s) => "'" + Clip(s, MaxQuoted) + "'";
+
+    /// <summary>At most <paramref name="max"/> characters and an ellipsis, never splitting a surrogate pair.</summary>
+    private static string Clip(string s, int max)
+    {
+        if (s.Length <= max)
+        {
+            return s;
+        }
+
+        var cut = char.IsHighSurrogate(s[max - 1]) ? max - 1 : max;
+        return s[..cut] + "…";
+    }
 
     /// <summary>Error messages are one line whatever the file holds (names may contain newlines or control characters).</summary>
     public static string OneLine(string message)

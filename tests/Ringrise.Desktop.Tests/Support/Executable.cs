@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Ringrise.Desktop.Tests.Support;
+
+/// <summary>What a run of the real executable left behind.</summary>
+internal sealed record RunResult(int ExitCode, string StdOut, string StdErr);
+
+/// <summary>
+/// Starts the built `ringrise` (the desktop project's own output, run with `dotnet`), under Xvfb when there is no
+/// display and a window is wanted.
+/// </summary>
+internal static class Executable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    public static string Dll { get; } = FindDll();
+
+    /// <summary>Runs with <paramref name="args"/>; <paramref name="env"/> sets (or, with null, removes) variables.</summary>
+    public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool window = false)
+    {
+        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var needsXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (needsXvfb)
+        {
+            start.FileName = "xvfb-run";
+            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet"])
+            {
+                start.ArgumentList.Add(a);
+            }
+        }
+        else
+        {
+            start.FileName = "dotnet";
+        }
+
+        start.ArgumentList.Add(Dll);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        foreach (var (k, v) in env ?? new Dictionary<string, string?>())
+        {
+            if (v is null)
+            {
+                start.Environment.Remove(k);
+            }
+            else
+            {
+                start.Environment[k] = v;
+            }
+        }
+
+        using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start ringrise");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"ringrise {string.Join(' ', args)} did not finish in {Timeout.TotalSeconds} s");
+        }
+
+        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Saves frame <paramref name="frame"/> of <paramref name="scene"/> and loads it back.</summary>
+    public static Screenshot Shoot(string scene, int frame, TempDir dir, string name, params string[] extra)
+    {
+        var png = Path.Combine(dir.Path, name + ".png");
+        string[] args = ["--scene", scene, "--screenshot", png, "--at-frame", frame.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir.Path, .. extra];
+        var r = Run(args, window: true);
+        Assert.True(r.ExitCode == 0, $"ringrise exited {r.ExitCode}: {r.StdErr}");
+        return Screenshot.Load(png);
+    }
+
+    private static string FindDll()
+    {
+        var configuration = typeof(Executable).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Ringrise.slnx")))
+            {
+                var dll = Path.Combine(dir.FullName, "desktop", "bin", configuration, "net10.0", "ringrise.dll");
+                return File.Exists(dll) ? dll : throw new FileNotFoundException($"Build the desktop project first ({dll} is missing).");
+            }
+        }
+
+        throw new DirectoryNotFoundException("Ringrise.slnx not found above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>A temporary directory removed after the test.</summary>
+internal sealed class TempDir : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("ringrise-desktop-").FullName;
+
+    public string Write(string name, string text)
+    {
+        var file = System.IO.Path.Combine(Path, name);
+        File.WriteAllText(file, text);
+        return file;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
