@@ -26,6 +26,9 @@ public abstract class Collider : Component
     /// <summary>Warnings already logged for this collider, so bad data warns once rather than every step.</summary>
     internal PhysicsWarnings Warned;
 
+    /// <summary>The size field as a vector, so a step can see cheaply whether it changed.</summary>
+    internal abstract Vector3 SizeInput { get; }
+
     /// <summary>The shape in world units for the given world scale; false when the size is unusable.</summary>
     internal abstract bool TryGetGeometry(Vector3 lossyScale, out ShapeGeometry geometry);
 
@@ -41,6 +44,8 @@ public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
 
+    internal override Vector3 SizeInput => Size;
+
     internal override bool TryGetGeometry(Vector3 lossyScale, out ShapeGeometry geometry)
     {
         var half = Vector3.Abs(Size * lossyScale) * 0.5f;
@@ -54,6 +59,8 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
+
+    internal override Vector3 SizeInput => new(Radius, 0, 0);
 
     internal override bool TryGetGeometry(Vector3 lossyScale, out ShapeGeometry geometry)
     {

@@ -3,6 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
+using Ringrise.Platform.Scene;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ringrise.Platform.Physics;
@@ -23,6 +24,13 @@ internal sealed class ColliderState
     public PhysicsWorld World = null!;
     public Collider Owner = null!;
 
+    /// <summary>The owner's transform and object, kept here so the per-step passes reach them in one hop.</summary>
+    public Transform Transform = null!;
+    public SceneObject Object = null!;
+
+    /// <summary>The owner's creation handler has run (cached: it never turns off).</summary>
+    public bool Created;
+
     /// <summary>Unique for every registration; report pairs remember it, so a pair whose collider left (or left and came back) ends silently.</summary>
     public uint Serial;
 
@@ -37,6 +45,11 @@ internal sealed class ColliderState
     /// <summary>The geometry the shape was built from, and whether there is one (a collider with a bad size has none).</summary>
     public ShapeGeometry Geometry;
     public bool HasGeometry;
+
+    /// <summary>The inputs last read (size field, centre, world scale): geometry is recomputed only when one changes.</summary>
+    public Vector3 InputSize;
+    public Vector3 InputCenter;
+    public Vector3 InputScale;
 
     /// <summary>Solid colliders: the shape in the world tree and the body carrying it (own static body, or the object's rigid body).</summary>
     public RigidBodyShape? Shape;
@@ -57,6 +70,9 @@ internal sealed class ColliderState
     {
         World = null!;
         Owner = null!;
+        Transform = null!;
+        Object = null!;
+        Created = false;
         Serial = 0;
         Index = -1;
         TriggerIndex = -1;
@@ -76,6 +92,9 @@ internal sealed class BodyState
 {
     public PhysicsWorld World = null!;
     public RigidBody Owner = null!;
+
+    /// <summary>The owner's transform, kept here so the per-step passes reach it in one hop.</summary>
+    public Transform Transform = null!;
     public JBody Body = null!;
     public int Index = -1;
 
@@ -94,6 +113,9 @@ internal sealed class BodyState
     public Vector3 Velocity => PhysicsMath.ToVector(Body.Velocity);
 
     public bool IsSleeping => !Body.IsActive;
+
+    /// <summary>A sleep or wake call since the last step: what the body reports until the step applies it.</summary>
+    public bool? SleepRequest;
 
     public void SetVelocity(Vector3 v)
     {
@@ -116,6 +138,8 @@ internal sealed class BodyState
 
     public void RequestSleep(bool sleep)
     {
+        SleepRequest = sleep;
+        World.NoteSleepRequest(this);
         if (sleep)
         {
             // Put to sleep now (velocities cleared), not at the library's next activation check.
@@ -131,9 +155,11 @@ internal sealed class BodyState
     {
         World = null!;
         Owner = null!;
+        Transform = null!;
         Body = null!;
         Index = -1;
         PendingForce = Vector3.Zero;
+        SleepRequest = null;
     }
 }
 
@@ -228,41 +254,93 @@ internal static class PhysicsMath
     }
 }
 
-/// <summary>Overlap of a collider geometry (at a world pose) with any support-mapped shape, by the library's narrow phase.</summary>
+/// <summary>
+/// Exact overlap of two collider geometries at world poses (touching counts): spheres by distance, a sphere and a
+/// box by the closest point of the box, two boxes by the separating-axis test over their 15 candidate axes.
+/// </summary>
 internal static class Overlap
 {
-    public static bool Test<TB>(in ShapeGeometry a, Vector3 centerA, Quaternion rotA, in TB b, in JQuaternion rotB, in JVector posB)
-        where TB : ISupportMappable
-    {
-        var oa = PhysicsMath.ToJ(rotA);
-        var pa = PhysicsMath.ToJ(centerA);
-        if (a.IsSphere)
-        {
-            var sphere = new SupportPrimitives.Sphere(a.Radius);
-            return NarrowPhase.Overlap(sphere, b, oa, rotB, pa, posB);
-        }
-
-        var box = new SupportPrimitives.Box(PhysicsMath.ToJ(a.HalfExtents));
-        return NarrowPhase.Overlap(box, b, oa, rotB, pa, posB);
-    }
-
     public static bool Test(in ShapeGeometry a, Vector3 centerA, Quaternion rotA, in ShapeGeometry b, Vector3 centerB, Quaternion rotB)
     {
-        if (a.IsSphere && b.IsSphere)
+        if (a.IsSphere)
         {
-            var r = a.Radius + b.Radius;
-            return Vector3.DistanceSquared(centerA, centerB) <= r * r;
+            return b.IsSphere
+                ? Vector3.DistanceSquared(centerA, centerB) <= (a.Radius + b.Radius) * (a.Radius + b.Radius)
+                : SphereBox(centerA, a.Radius, centerB, rotB, b.HalfExtents);
         }
 
-        var ob = PhysicsMath.ToJ(rotB);
-        var pb = PhysicsMath.ToJ(centerB);
-        if (b.IsSphere)
+        return b.IsSphere
+            ? SphereBox(centerB, b.Radius, centerA, rotA, a.HalfExtents)
+            : BoxBox(centerA, rotA, a.HalfExtents, centerB, rotB, b.HalfExtents);
+    }
+
+    private static bool SphereBox(Vector3 sphere, float radius, Vector3 box, Quaternion rotation, Vector3 half)
+    {
+        var local = Vector3.Transform(sphere - box, Quaternion.Conjugate(rotation));
+        var closest = Vector3.Clamp(local, -half, half);
+        return Vector3.DistanceSquared(local, closest) <= radius * radius;
+    }
+
+    private static bool BoxBox(Vector3 ca, Quaternion qa, Vector3 ha, Vector3 cb, Quaternion qb, Vector3 hb)
+    {
+        // Rows of a rotation matrix (row-vector convention) are the box's axes in world space.
+        var ma = Matrix4x4.CreateFromQuaternion(qa);
+        var mb = Matrix4x4.CreateFromQuaternion(qb);
+        Span<Vector3> axesA = [new(ma.M11, ma.M12, ma.M13), new(ma.M21, ma.M22, ma.M23), new(ma.M31, ma.M32, ma.M33)];
+        Span<Vector3> axesB = [new(mb.M11, mb.M12, mb.M13), new(mb.M21, mb.M22, mb.M23), new(mb.M31, mb.M32, mb.M33)];
+        Span<float> a = [ha.X, ha.Y, ha.Z];
+        Span<float> b = [hb.X, hb.Y, hb.Z];
+        Span<float> r = stackalloc float[9];
+        Span<float> abs = stackalloc float[9];
+        const float epsilon = 1e-6f;
+        for (var i = 0; i < 3; i++)
         {
-            var sphere = new SupportPrimitives.Sphere(b.Radius);
-            return Test(a, centerA, rotA, sphere, ob, pb);
+            for (var j = 0; j < 3; j++)
+            {
+                r[(i * 3) + j] = Vector3.Dot(axesA[i], axesB[j]);
+                abs[(i * 3) + j] = MathF.Abs(r[(i * 3) + j]) + epsilon;
+            }
         }
 
-        var box = new SupportPrimitives.Box(PhysicsMath.ToJ(b.HalfExtents));
-        return Test(a, centerA, rotA, box, ob, pb);
+        var d = cb - ca;
+        Span<float> t = [Vector3.Dot(d, axesA[0]), Vector3.Dot(d, axesA[1]), Vector3.Dot(d, axesA[2])];
+
+        for (var i = 0; i < 3; i++)
+        {
+            var rb = (b[0] * abs[i * 3]) + (b[1] * abs[(i * 3) + 1]) + (b[2] * abs[(i * 3) + 2]);
+            if (MathF.Abs(t[i]) > a[i] + rb)
+            {
+                return false;
+            }
+        }
+
+        for (var j = 0; j < 3; j++)
+        {
+            var ra = (a[0] * abs[j]) + (a[1] * abs[3 + j]) + (a[2] * abs[6 + j]);
+            var tj = (t[0] * r[j]) + (t[1] * r[3 + j]) + (t[2] * r[6 + j]);
+            if (MathF.Abs(tj) > ra + b[j])
+            {
+                return false;
+            }
+        }
+
+        // Cross products of an axis of each box.
+        for (var i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (var j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                var ra = (a[i1] * abs[(i2 * 3) + j]) + (a[i2] * abs[(i1 * 3) + j]);
+                var rb = (b[j1] * abs[(i * 3) + j2]) + (b[j2] * abs[(i * 3) + j1]);
+                var tl = (t[i2] * r[(i1 * 3) + j]) - (t[i1] * r[(i2 * 3) + j]);
+                if (MathF.Abs(tl) > ra + rb)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 }

@@ -25,6 +25,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>A kinematic body that jumps farther than this in one step is placed there instead of swept there.</summary>
     private const float KinematicTeleportDistance = 2f;
 
+    /// <summary>Below this many items handing a pass to the worker threads costs more than it saves.</summary>
+    private const int ParallelMinimum = 1024;
+
     private static readonly Comparison<Collider> BySerial = static (a, b) => a.State!.Serial.CompareTo(b.State!.Serial);
     private static readonly Comparison<Pair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
 
@@ -45,7 +48,18 @@ public sealed class PhysicsWorld : IDisposable
     private List<Pair> _pairs = new(256);
     private List<Pair> _lastPairs = new(256);
     private readonly List<Report> _reports = new(64);
+    private readonly List<BodyState> _sleepRequests = new(16);
+    private readonly Action<int> _writeBackBatch;
+    private readonly Action<int> _scanBodies;
+    private readonly Action<int> _scanColliders;
+    private readonly List<object>[] _setAside = [.. Enumerable.Range(0, 64).Select(_ => new List<object>(64))];
+    private readonly Action<int> _overlapBatch;
+    private readonly List<IDynamicTreeProxy>[] _batchHits = [.. Enumerable.Range(0, 64).Select(_ => new List<IDynamicTreeProxy>(256))];
+    private readonly List<Pair>[] _batchPairs = [.. Enumerable.Range(0, 64).Select(_ => new List<Pair>(256))];
+    private int _batches;
+    private float _stepDt;
     private uint _nextSerial;
+    private int _batchSize;
 
     internal PhysicsWorld(Engine engine, int threads = 0)
     {
@@ -55,17 +69,30 @@ public sealed class PhysicsWorld : IDisposable
         _world.DynamicTree.Filter = TreeFilter;
         _triggerTree = new DynamicTree(static (_, _) => false);
         _multithreaded = threads > 1;
+        _writeBackBatch = WriteBackBatch;
+        _scanBodies = ScanBodiesBatch;
+        _scanColliders = ScanCollidersBatch;
+        _overlapBatch = OverlapBatch;
         if (_multithreaded && JThreadPool.Instance.ThreadCount != threads)
         {
             JThreadPool.Instance.ChangeThreadCount(threads);
         }
     }
 
+    ~PhysicsWorld() => _world.Dispose();
+
     /// <summary>Rigid bodies alive in the world now.</summary>
     public int BodyCount => _bodies.Count;
 
     /// <summary>Colliders in the world now (solid and trigger).</summary>
     public int ColliderCount => _colliders.Count;
+
+    /// <summary>
+    /// A worker count for window mode (<see cref="EngineOptions.PhysicsThreads"/>): half the processors and one,
+    /// at most 8. At the debris peak on a 15-core machine 8 workers stepped as fast as 13 and clearly faster than
+    /// 4, and leave cores to the software renderer.
+    /// </summary>
+    public static int SuggestedThreads => Math.Clamp((Environment.ProcessorCount / 2) + 1, 1, 8);
 
     /// <summary>Whether steps run on the library's worker threads (window mode) or on the calling thread (repeatable).</summary>
     public bool IsMultithreaded => _multithreaded;
@@ -109,8 +136,15 @@ public sealed class PhysicsWorld : IDisposable
         return results.Count;
     }
 
-    /// <summary>Frees the simulation's unmanaged memory; the world is unusable afterwards.</summary>
-    public void Dispose() => _world.Dispose();
+    /// <summary>
+    /// Frees the simulation's unmanaged memory (about 2 MB even when empty); the world is unusable afterwards.
+    /// An engine that is simply dropped frees it when collected, so tests that make many engines do not pile it up.
+    /// </summary>
+    public void Dispose()
+    {
+        _world.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     internal static PhysicsWorld? Of(Component c) => c.Object?.Scene?.Engine?.Physics;
 
@@ -140,6 +174,12 @@ public sealed class PhysicsWorld : IDisposable
         _world.Step(dt, _multithreaded);
         WriteBack();
         FindOverlaps();
+        if (_multithreaded)
+        {
+            // Our passes after the step woke the workers again; let them sleep until the next step, so the
+            // software renderer gets the cores.
+            JThreadPool.Instance.PauseWorkers();
+        }
     }
 
     /// <summary>Delivers the enter and exit reports of the last step.</summary>
@@ -217,6 +257,8 @@ public sealed class PhysicsWorld : IDisposable
         var s = _colliderPool.Count > 0 ? _colliderPool.Pop() : new ColliderState();
         s.World = this;
         s.Owner = c;
+        s.Transform = c.Transform;
+        s.Object = c.Object;
         s.Serial = ++_nextSerial;
         s.IsTrigger = c.IsTrigger;
         s.Index = _colliders.Count;
@@ -248,6 +290,9 @@ public sealed class PhysicsWorld : IDisposable
         _colliderPool.Push(s);
     }
 
+    /// <summary>A body was asked to sleep or wake: it reports that until the next step has applied it.</summary>
+    internal void NoteSleepRequest(BodyState s) => _sleepRequests.Add(s);
+
     internal void Register(RigidBody rb)
     {
         if (rb.State is not null || !ShouldRun(rb))
@@ -259,18 +304,32 @@ public sealed class PhysicsWorld : IDisposable
         var body = _world.CreateRigidBody();
         s.World = this;
         s.Owner = rb;
+        s.Transform = rb.Transform;
         s.Body = body;
+        body.Tag = s;
         s.Kinematic = rb.IsKinematic;
         s.Gravity = rb.UseGravity;
         s.Group = rb.CollisionGroup;
         s.Mass = ValidMass(rb, 1f);
-        body.MotionType = s.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        body.AffectedByGravity = s.Gravity;
+        // New bodies are dynamic, under gravity, unrotated: set only what differs (each set does work).
+        if (s.Kinematic)
+        {
+            body.MotionType = MotionType.Kinematic;
+        }
+
+        if (!s.Gravity)
+        {
+            body.AffectedByGravity = false;
+        }
+
         ReadPose(rb.Transform, out var position, out var rotation);
         if (ShapeGeometry.IsFinite(position) && PhysicsMath.IsFinite(rotation))
         {
             body.Position = PhysicsMath.ToJ(position);
-            body.Orientation = PhysicsMath.ToJ(rotation);
+            if (rotation != Quaternion.Identity)
+            {
+                body.Orientation = PhysicsMath.ToJ(rotation);
+            }
         }
         else
         {
@@ -375,20 +434,6 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private static void WritePose(Transform t, Vector3 position, Quaternion rotation)
-    {
-        if (t.Parent is null)
-        {
-            t.LocalPosition = position;
-            t.LocalRotation = rotation;
-        }
-        else
-        {
-            t.Position = position;
-            t.Rotation = rotation;
-        }
-    }
-
     /// <summary>Swap-remove keeping every element's stored slot right.</summary>
     private static void RemoveAt<T>(List<T> list, int index, Action<T, int> setIndex)
     {
@@ -406,6 +451,12 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Pairs the broad phase may consider: not two shapes of one body, not two bodies of one collision group.</summary>
     private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        // Exact-type checks first: debris pairs are most of the pairs, and this runs for every new pair.
+        if (a is ColliderBox ba && b is ColliderBox bb)
+        {
+            return ba.RigidBody != bb.RigidBody && (ba.Group == 0 || ba.Group != bb.Group);
+        }
+
         if (!World.DefaultDynamicTreeFilter(a, b))
         {
             return false;
@@ -422,14 +473,20 @@ public sealed class PhysicsWorld : IDisposable
             return other.TriggerPlaced && Overlap.Test(query, center, rotation, other.Geometry, other.TriggerCenter, other.TriggerRotation);
         }
 
-        if (other.Host is not { } host || other.Shape is not { } shape)
+        if (other.Host is not { } host)
         {
             return false;
         }
 
-        var rotB = host.Orientation;
-        var posB = host.Position;
-        return Overlap.Test(query, center, rotation, shape, rotB, posB);
+        // The shape was built from the collider's geometry, so test that at the carrying body's pose.
+        var rotB = PhysicsMath.ToQuaternion(host.Orientation);
+        var centerB = PhysicsMath.ToVector(host.Position);
+        if (other.Geometry.Offset != Vector3.Zero)
+        {
+            centerB += Vector3.Transform(other.Geometry.Offset, rotB);
+        }
+
+        return Overlap.Test(query, center, rotation, other.Geometry, centerB, rotB);
     }
 
     private void FlushPending()
@@ -458,87 +515,115 @@ public sealed class PhysicsWorld : IDisposable
 
     private void SyncBodies(float dt)
     {
+        _stepDt = dt;
+        if (_multithreaded && _bodies.Count >= ParallelMinimum)
+        {
+            // Most bodies need nothing (debris the world itself moves): find the few that do on the workers.
+            ScanInParallel(_bodies.Count, _scanBodies);
+            ForEachSetAside(static (w, x) => w.SyncBody((BodyState)x, w._stepDt));
+            return;
+        }
+
         // Backwards: unregistering swaps the last body into this slot, which was already seen.
         for (var i = _bodies.Count - 1; i >= 0; i--)
         {
-            var s = _bodies[i];
-            var rb = s.Owner;
-            if (!ShouldRun(rb))
-            {
-                Unregister(rb);
-                continue;
-            }
+            SyncBody(_bodies[i], dt);
+        }
+    }
 
-            var body = s.Body;
-            if (rb.IsKinematic != s.Kinematic)
-            {
-                s.Kinematic = rb.IsKinematic;
-                body.MotionType = s.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
-                if (s.Kinematic)
-                {
-                    body.Velocity = JVector.Zero;
-                    body.AngularVelocity = JVector.Zero;
-                }
-            }
+    /// <summary>Whether a body has anything for <see cref="SyncBody"/> to do; reads only, so it may run on a worker.</summary>
+    private static bool NeedsSync(BodyState s)
+    {
+        var rb = s.Owner;
+        if (!rb.IsRunning || s.Kinematic || s.PendingForce != Vector3.Zero || rb.IsKinematic != s.Kinematic
+            || rb.UseGravity != s.Gravity || rb.Mass != s.Mass || rb.CollisionGroup != s.Group)
+        {
+            return true;
+        }
 
-            if (rb.UseGravity != s.Gravity)
-            {
-                s.Gravity = rb.UseGravity;
-                body.AffectedByGravity = s.Gravity;
-                body.SetActivationState(true);
-            }
+        // Only root poses are read here: a child's world pose may need computing, which writes its cache.
+        var t = s.Transform;
+        return t.Parent is not null || t.LocalPosition != s.LastPosition || t.LocalRotation != s.LastRotation;
+    }
 
-            if (rb.Mass != s.Mass)
-            {
-                var mass = ValidMass(rb, s.Mass);
-                if (mass != s.Mass)
-                {
-                    s.Mass = mass;
-                    body.SetMassInertia(mass);
-                }
-            }
+    private void SyncBody(BodyState s, float dt)
+    {
+        var rb = s.Owner;
+        if (!rb.IsRunning && !ShouldRun(rb))
+        {
+            Unregister(rb);
+            return;
+        }
 
-            if (rb.CollisionGroup != s.Group)
-            {
-                Regroup(s, rb.CollisionGroup);
-            }
-
-            ReadPose(rb.Transform, out var position, out var rotation);
-            if (!ShapeGeometry.IsFinite(position) || !PhysicsMath.IsFinite(rotation))
-            {
-                WarnPose(rb);
-                if (s.Kinematic)
-                {
-                    body.Velocity = JVector.Zero;
-                    body.AngularVelocity = JVector.Zero;
-                }
-
-                continue;
-            }
-
-            if (s.PendingForce != Vector3.Zero)
-            {
-                // The library would only apply a force a step late: as an impulse of force × step it acts in this one.
-                if (!s.Kinematic)
-                {
-                    body.ApplyImpulse(PhysicsMath.ToJ(s.PendingForce * dt));
-                }
-
-                s.PendingForce = Vector3.Zero;
-            }
-
+        var body = s.Body;
+        if (rb.IsKinematic != s.Kinematic)
+        {
+            s.Kinematic = rb.IsKinematic;
+            body.MotionType = s.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
             if (s.Kinematic)
             {
-                MoveKinematic(body, position, rotation, dt);
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
             }
-            else if (position != s.LastPosition || rotation != s.LastRotation)
+        }
+
+        if (rb.UseGravity != s.Gravity)
+        {
+            s.Gravity = rb.UseGravity;
+            body.AffectedByGravity = s.Gravity;
+            body.SetActivationState(true);
+        }
+
+        if (rb.Mass != s.Mass)
+        {
+            var mass = ValidMass(rb, s.Mass);
+            if (mass != s.Mass)
             {
-                // The game placed a dynamic body: it goes there (its velocity stays).
-                body.Position = PhysicsMath.ToJ(position);
-                body.Orientation = PhysicsMath.ToJ(rotation);
-                s.LastPosition = position;
-                s.LastRotation = rotation;
+                s.Mass = mass;
+                body.SetMassInertia(mass);
             }
+        }
+
+        if (rb.CollisionGroup != s.Group)
+        {
+            Regroup(s, rb.CollisionGroup);
+        }
+
+        ReadPose(s.Transform, out var position, out var rotation);
+        if (!ShapeGeometry.IsFinite(position) || !PhysicsMath.IsFinite(rotation))
+        {
+            WarnPose(rb);
+            if (s.Kinematic)
+            {
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+            }
+
+            return;
+        }
+
+        if (s.PendingForce != Vector3.Zero)
+        {
+            // The library would only apply a force a step late: as an impulse of force × step it acts in this one.
+            if (!s.Kinematic)
+            {
+                body.ApplyImpulse(PhysicsMath.ToJ(s.PendingForce * dt));
+            }
+
+            s.PendingForce = Vector3.Zero;
+        }
+
+        if (s.Kinematic)
+        {
+            MoveKinematic(body, position, rotation, dt);
+        }
+        else if (position != s.LastPosition || rotation != s.LastRotation)
+        {
+            // The game placed a dynamic body: it goes there (its velocity stays).
+            body.Position = PhysicsMath.ToJ(position);
+            body.Orientation = PhysicsMath.ToJ(rotation);
+            s.LastPosition = position;
+            s.LastRotation = rotation;
         }
     }
 
@@ -585,84 +670,272 @@ public sealed class PhysicsWorld : IDisposable
 
     private void SyncColliders()
     {
+        if (_multithreaded && _colliders.Count >= ParallelMinimum)
+        {
+            ScanInParallel(_colliders.Count, _scanColliders);
+            ForEachSetAside(static (w, x) => w.SyncCollider((ColliderState)x));
+            return;
+        }
+
         for (var i = _colliders.Count - 1; i >= 0; i--)
         {
-            var s = _colliders[i];
-            var c = s.Owner;
-            if (!ShouldRun(c))
+            SyncCollider(_colliders[i]);
+        }
+    }
+
+    /// <summary>Whether a collider has anything for <see cref="SyncCollider"/> to do; reads only.</summary>
+    private static bool NeedsSync(ColliderState s)
+    {
+        var c = s.Owner;
+        if (!c.IsRunning || c.IsTrigger != s.IsTrigger)
+        {
+            return true;
+        }
+
+        var t = s.Transform;
+        if (t.Parent is not null)
+        {
+            return true;
+        }
+
+        if (t.LocalScale != s.InputScale || c.SizeInput != s.InputSize || c.Center != s.InputCenter)
+        {
+            return true;
+        }
+
+        return s.OwnsHost && (t.LocalPosition != s.LastPosition || t.LocalRotation != s.LastRotation);
+    }
+
+    private void SyncCollider(ColliderState s)
+    {
+        var c = s.Owner;
+
+        // A running collider hears Disabled before it stops; only one that joined early (before its creation
+        // handler) or never started needs its state checked here.
+        if (!c.IsRunning && !ShouldRun(c))
+        {
+            Unregister(c);
+            return;
+        }
+
+        if (c.IsTrigger != s.IsTrigger)
+        {
+            // Switching between solid and trigger is a new registration: old overlaps end silently.
+            Unregister(c);
+            Register(c);
+            return;
+        }
+
+        var t = s.Transform;
+        var scale = t.Parent is null ? t.LocalScale : t.LossyScale;
+        if (scale == s.InputScale && c.SizeInput == s.InputSize && c.Center == s.InputCenter)
+        {
+            if (s.OwnsHost)
             {
-                Unregister(c);
-                continue;
+                SyncStaticPose(s);
             }
 
-            if (c.IsTrigger != s.IsTrigger)
-            {
-                // Switching between solid and trigger is a new registration: old overlaps end silently.
-                Unregister(c);
-                Register(c);
-                continue;
-            }
+            return;
+        }
 
-            var had = s.HasGeometry;
-            var old = s.Geometry;
-            if (UpdateGeometry(s) && (!had || old != s.Geometry))
+        var had = s.HasGeometry;
+        var old = s.Geometry;
+        if (UpdateGeometry(s) && (!had || old != s.Geometry))
+        {
+            if (s.IsTrigger)
             {
-                if (s.IsTrigger)
+                if (!had)
                 {
-                    if (!had)
-                    {
-                        Attach(s);
-                    }
-                }
-                else
-                {
-                    Detach(s);
                     Attach(s);
                 }
             }
-
-            if (s.OwnsHost && s.Host is { } host)
+            else
             {
-                ReadPose(c.Transform, out var position, out var rotation);
-                if (position == s.LastPosition && rotation == s.LastRotation)
-                {
-                    continue;
-                }
+                Detach(s);
+                Attach(s);
+            }
+        }
 
-                if (!ShapeGeometry.IsFinite(position) || !PhysicsMath.IsFinite(rotation))
-                {
-                    WarnPose(c);
-                    continue;
-                }
+        if (s.OwnsHost)
+        {
+            SyncStaticPose(s);
+        }
+    }
 
-                host.Position = PhysicsMath.ToJ(position);
-                host.Orientation = PhysicsMath.ToJ(rotation);
-                s.LastPosition = position;
-                s.LastRotation = rotation;
+    /// <summary>A static collider the game moved goes to its new place.</summary>
+    private void SyncStaticPose(ColliderState s)
+    {
+        if (s.Host is not { } host)
+        {
+            return;
+        }
+
+        ReadPose(s.Transform, out var position, out var rotation);
+        if (position == s.LastPosition && rotation == s.LastRotation)
+        {
+            return;
+        }
+
+        if (!ShapeGeometry.IsFinite(position) || !PhysicsMath.IsFinite(rotation))
+        {
+            WarnPose(s.Owner);
+            return;
+        }
+
+        host.Position = PhysicsMath.ToJ(position);
+        host.Orientation = PhysicsMath.ToJ(rotation);
+        s.LastPosition = position;
+        s.LastRotation = rotation;
+    }
+
+    /// <summary>Dynamic bodies the step moved write their pose to their transforms; only the library's awake bodies are visited.</summary>
+    private void WriteBack()
+    {
+        foreach (var s in _sleepRequests)
+        {
+            s.SleepRequest = null;
+        }
+
+        _sleepRequests.Clear();
+        var awake = _world.RigidBodies.ActiveCount;
+        if (!_multithreaded || awake < ParallelMinimum)
+        {
+            foreach (var body in _world.RigidBodies.Active)
+            {
+                if (body.Tag is BodyState s)
+                {
+                    WriteBackOne(s);
+                }
+            }
+
+            return;
+        }
+
+        // Root objects without children are independent, so their transforms are written on the worker
+        // threads; the others (their writes reach children) are set aside and written on this thread.
+        ScanInParallel(awake, _writeBackBatch);
+        ForEachSetAside(static (_, x) => WriteBackOne((BodyState)x));
+    }
+
+    private void WriteBackBatch(int batch)
+    {
+        var active = _world.RigidBodies.Active;
+        var (start, end) = BatchRange(batch, active.Length);
+        var aside = _setAside[batch];
+        for (var i = start; i < end; i++)
+        {
+            if (active[i].Tag is not BodyState s)
+            {
+                continue;
+            }
+
+            var t = s.Transform;
+            if (t.Parent is null && t.Children.Count == 0)
+            {
+                WriteBackOne(s);
+            }
+            else
+            {
+                aside.Add(s);
             }
         }
     }
 
-    private void WriteBack()
+    private void ScanBodiesBatch(int batch)
     {
-        foreach (var s in _bodies)
+        var (start, end) = BatchRange(batch, _bodies.Count);
+        var aside = _setAside[batch];
+        for (var i = start; i < end; i++)
         {
-            s.Owner.ClearSleepRequest();
-            var body = s.Body;
-            if (s.Kinematic || !body.IsActive)
+            if (NeedsSync(_bodies[i]))
             {
-                continue;
+                aside.Add(_bodies[i]);
+            }
+        }
+    }
+
+    private void ScanCollidersBatch(int batch)
+    {
+        var (start, end) = BatchRange(batch, _colliders.Count);
+        var aside = _setAside[batch];
+        for (var i = start; i < end; i++)
+        {
+            if (NeedsSync(_colliders[i]))
+            {
+                aside.Add(_colliders[i]);
+            }
+        }
+    }
+
+    /// <summary>Runs <paramref name="batchTask"/> over <paramref name="count"/> items in batches on the library's worker pool; each batch sets items aside in its own list.</summary>
+    private void ScanInParallel(int count, Action<int> batchTask, int perBatch = 256)
+    {
+        var pool = JThreadPool.Instance;
+        _batches = Math.Max(1, Math.Min(Math.Min(pool.ThreadCount * 2, _setAside.Length), (count + perBatch - 1) / perBatch));
+        _batchSize = (count + _batches - 1) / _batches;
+        for (var b = 0; b < _batches; b++)
+        {
+            _setAside[b].Clear();
+            pool.AddTask(batchTask, b);
+        }
+
+        pool.Execute();
+    }
+
+    /// <summary>Handles what the last parallel scan set aside, on this thread, in list order.</summary>
+    private void ForEachSetAside(Action<PhysicsWorld, object> handle)
+    {
+        for (var b = 0; b < _batches; b++)
+        {
+            var aside = _setAside[b];
+            foreach (var x in aside)
+            {
+                handle(this, x);
             }
 
-            var position = PhysicsMath.ToVector(body.Position);
-            var rotation = PhysicsMath.ToQuaternion(body.Orientation);
-            if (!ShapeGeometry.IsFinite(position) || !PhysicsMath.IsFinite(rotation))
+            aside.Clear();
+        }
+    }
+
+    private (int Start, int End) BatchRange(int batch, int count)
+    {
+        var start = batch * _batchSize;
+        return (start, Math.Min(count, start + _batchSize));
+    }
+
+    private static void WriteBackOne(BodyState s)
+    {
+        var body = s.Body;
+        if (s.Kinematic || !body.IsActive)
+        {
+            return;
+        }
+
+        var position = PhysicsMath.ToVector(body.Position);
+        var rotation = PhysicsMath.ToQuaternion(body.Orientation);
+        if (!ShapeGeometry.IsFinite(position) || !PhysicsMath.IsFinite(rotation))
+        {
+            return;
+        }
+
+        var t = s.Transform;
+        if (t.Parent is null)
+        {
+            // Root objects take local values directly; the last pose is read back as the transform holds it
+            // (it normalises rotations), so the next step does not mistake it for a move by the game.
+            if (position != s.LastPosition)
             {
-                continue;
+                t.LocalPosition = position;
+                s.LastPosition = position;
             }
 
-            var t = s.Owner.Transform;
-            WritePose(t, position, rotation);
+            t.LocalRotation = rotation;
+            s.LastRotation = t.LocalRotation;
+        }
+        else
+        {
+            t.Position = position;
+            t.Rotation = rotation;
             ReadPose(t, out s.LastPosition, out s.LastRotation);
         }
     }
@@ -672,32 +945,21 @@ public sealed class PhysicsWorld : IDisposable
     {
         PlaceTriggers();
         _pairs.Clear();
-        foreach (var t in _triggers)
+        if (_multithreaded && _triggers.Count >= 4)
         {
-            if (!t.TriggerPlaced || !t.Owner.IsCreated)
+            // Tree queries only read, so the triggers are looked at on the workers, each batch into its own list.
+            ScanInParallel(_triggers.Count, _overlapBatch, perBatch: 1);
+            for (var b = 0; b < _batches; b++)
             {
-                continue;
+                _pairs.AddRange(_batchPairs[b]);
+                _batchPairs[b].Clear();
             }
-
-            var box = t.Proxy!.Target;
-            _hits.Clear();
-            var sink = new ListSink(_hits);
-            _world.DynamicTree.Query(ref sink, box);
-            _triggerTree.Query(ref sink, box);
-            foreach (var hit in _hits)
+        }
+        else
+        {
+            foreach (var t in _triggers)
             {
-                var other = StateOf(hit);
-                // A collider that joined before its creation handler takes part in reports only after it, so its
-                // object's components are running when they would hear them.
-                if (other is null || other == t || other.Owner.Object == t.Owner.Object || !other.Owner.IsCreated)
-                {
-                    continue;
-                }
-
-                if (Touches(t.Geometry, t.TriggerCenter, t.TriggerRotation, hit, other))
-                {
-                    _pairs.Add(Pair.Of(t, other));
-                }
+                CollectPairs(t, _hits, _pairs);
             }
         }
 
@@ -720,11 +982,68 @@ public sealed class PhysicsWorld : IDisposable
         (_pairs, _lastPairs) = (_lastPairs, _pairs);
     }
 
+    /// <summary>The colliders overlapping one trigger now, as pairs.</summary>
+    private void CollectPairs(ColliderState t, List<IDynamicTreeProxy> hits, List<Pair> pairs)
+    {
+        if (!t.TriggerPlaced || !t.Owner.IsCreated)
+        {
+            return;
+        }
+
+        var box = t.Proxy!.Target;
+        hits.Clear();
+        var sink = new ListSink(hits);
+        _world.DynamicTree.Query(ref sink, box);
+        _triggerTree.Query(ref sink, box);
+        foreach (var hit in hits)
+        {
+            // The tree answers with its enlarged boxes; the shape's own box rules most of those out cheaply.
+            var bounds = hit.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(bounds, box))
+            {
+                continue;
+            }
+
+            var other = StateOf(hit);
+            if (other is null || other == t || other.Object == t.Object)
+            {
+                continue;
+            }
+
+            // A collider that joined before its creation handler takes part in reports only after it, so its
+            // object's components are running when they would hear them. (Workers may set the flag at once: it
+            // only ever turns on.)
+            if (!other.Created)
+            {
+                if (!other.Owner.IsCreated)
+                {
+                    continue;
+                }
+
+                other.Created = true;
+            }
+
+            if (Touches(t.Geometry, t.TriggerCenter, t.TriggerRotation, hit, other))
+            {
+                pairs.Add(Pair.Of(t, other));
+            }
+        }
+    }
+
+    private void OverlapBatch(int batch)
+    {
+        var (start, end) = BatchRange(batch, _triggers.Count);
+        for (var i = start; i < end; i++)
+        {
+            CollectPairs(_triggers[i], _batchHits[batch], _batchPairs[batch]);
+        }
+    }
+
     private void PlaceTriggers()
     {
         foreach (var t in _triggers)
         {
-            var transform = t.Owner.Transform;
+            var transform = t.Transform;
             var position = transform.Position;
             var rotation = transform.Rotation;
             if (!ShapeGeometry.IsFinite(position) || !PhysicsMath.IsFinite(rotation))
@@ -793,7 +1112,11 @@ public sealed class PhysicsWorld : IDisposable
     private bool UpdateGeometry(ColliderState s)
     {
         var c = s.Owner;
-        if (c.TryGetGeometry(c.Transform.LossyScale, out var g))
+        var t = s.Transform;
+        s.InputScale = t.Parent is null ? t.LocalScale : t.LossyScale;
+        s.InputSize = c.SizeInput;
+        s.InputCenter = c.Center;
+        if (c.TryGetGeometry(s.InputScale, out var g))
         {
             s.Geometry = g;
             s.HasGeometry = true;
@@ -815,7 +1138,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             var proxy = _proxyPool.Count > 0 ? _proxyPool.Pop() : new TriggerProxy();
             proxy.State = s;
-            ReadPose(s.Owner.Transform, out var position, out var rotation);
+            ReadPose(s.Transform, out var position, out var rotation);
             proxy.Target = ShapeGeometry.IsFinite(position) && PhysicsMath.IsFinite(rotation)
                 ? PhysicsMath.Bounds(s.Geometry, position + Vector3.Transform(s.Geometry.Offset, rotation), rotation)
                 : new JBoundingBox(JVector.Zero, JVector.Zero);
@@ -848,7 +1171,7 @@ public sealed class PhysicsWorld : IDisposable
         host.MotionType = MotionType.Static;
         ((IColliderShape)s.Shape!).Group = 0;
         host.AddShape(s.Shape!, MassInertiaUpdateMode.Preserve);
-        ReadPose(s.Owner.Transform, out var position, out var rotation);
+        ReadPose(s.Transform, out var position, out var rotation);
         if (ShapeGeometry.IsFinite(position) && PhysicsMath.IsFinite(rotation))
         {
             host.Position = PhysicsMath.ToJ(position);

@@ -52,7 +52,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>True once the body has come to rest and the world stopped simulating it, or after <see cref="Sleep"/>.</summary>
-    public bool IsSleeping => _sleepRequest ?? State?.IsSleeping ?? false;
+    public bool IsSleeping => State is { } s ? s.SleepRequest ?? s.IsSleeping : _sleepRequest ?? false;
 
     /// <summary>Pushes the body with a force (newtons) for the next physics step: its velocity changes by force / mass × step.</summary>
     public void AddForce(Vector3 force)
@@ -117,17 +117,9 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Stops simulating the body until something touches it or <see cref="WakeUp"/> is called.</summary>
-    public void Sleep()
-    {
-        _sleepRequest = true;
-        State?.RequestSleep(true);
-    }
+    public void Sleep() => RequestSleep(true);
 
-    public void WakeUp()
-    {
-        _sleepRequest = false;
-        State?.RequestSleep(false);
-    }
+    public void WakeUp() => RequestSleep(false);
 
     /// <summary>Hands the values set before the body joined the world over to it.</summary>
     internal void TakePending(out Vector3 velocity, out Vector3 force, out bool? sleep)
@@ -135,11 +127,22 @@ public sealed class RigidBody : Component
         velocity = _velocity;
         force = _pendingForce;
         sleep = _sleepRequest;
+        _velocity = Vector3.Zero;
         _pendingForce = Vector3.Zero;
+        _sleepRequest = null;
     }
 
-    /// <summary>Called after each step: a sleep or wake request has been applied by now.</summary>
-    internal void ClearSleepRequest() => _sleepRequest = null;
+    private void RequestSleep(bool sleep)
+    {
+        if (State is { } s)
+        {
+            s.RequestSleep(sleep);
+        }
+        else
+        {
+            _sleepRequest = sleep;
+        }
+    }
 
     protected internal override void Enabled() => PhysicsWorld.Of(this)?.Register(this);
 

@@ -53,6 +53,8 @@ public sealed class EngineOptions
     /// <summary>
     /// Physics worker threads, counting the engine's own: 0 (or 1) steps on the calling thread, so runs repeat
     /// bit for bit (tests, headless, benchmarks); more uses the physics library's worker pool (window mode).
+    /// That pool is shared by the whole process and every single-threaded step pauses it, so run no other
+    /// engine's physics on another thread beside an engine that uses it.
     /// </summary>
     public int PhysicsThreads { get; init; }
 }

@@ -81,3 +81,55 @@ public class PhysicsDeterminismTests
         }
     }
 }
+
+/// <summary>
+/// The physics library's worker pool is one per process, and every single-threaded step elsewhere pauses it:
+/// tests with worker threads run on their own, never beside other tests that step physics.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PhysicsWorkerPoolCollection
+{
+    public const string Name = "Physics worker pool";
+}
+
+[Collection(PhysicsWorkerPoolCollection.Name)]
+public class PhysicsThreadingTests
+{
+    /// <summary>
+    /// With worker threads (and enough bodies that the per-step passes go parallel) the results are the same as
+    /// on one thread where they do not depend on the solver: trigger reports of a kinematic ball and debris
+    /// landing on the floor.
+    /// </summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void Many_bodies_and_triggers_behave_alike_on_one_thread_and_many(int threads)
+    {
+        var f = new PhysicsFixture(threads);
+        Assert.Equal(threads > 1, f.Physics.IsMultithreaded);
+        var floor = f.Box("Floor", new Vector3(0, -0.5f, 0), listen: false);
+        floor.Transform.LocalScale = new Vector3(40, 1, 40);
+        var pieces = new List<SceneObject>();
+        for (var i = 0; i < 1100; i++)
+        {
+            pieces.Add(f.Cube("Piece", new Vector3((i % 33) - 16, 0.5f + (i / 33 * 0.05f), (i / 33) - 16), 0.2f, 0.2f, group: 1));
+        }
+
+        for (var i = 0; i < 6; i++)
+        {
+            f.Trigger($"T{i}", new Vector3(0, 3, i * 2));
+        }
+
+        var ball = f.Ball("K", new Vector3(0, 3, -3), kinematic: true);
+        for (var step = 0; step < 150; step++)
+        {
+            ball.Transform.Position = new Vector3(0, 3, -3 + (step * 0.15f));
+            f.StepOnce();
+        }
+
+        string[] expected = [.. Enumerable.Range(0, 6).SelectMany(i => new[] { $"T{i}+K", $"K+T{i}", $"T{i}-K", $"K-T{i}" })];
+        Assert.Equal(expected.Order(), f.Reports.Order());
+        Assert.All(pieces, p => Assert.InRange(p.Transform.Position.Y, 0.05f, 0.15f));
+        Assert.Equal(1101, f.Physics.BodyCount);
+    }
+}

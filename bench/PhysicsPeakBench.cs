@@ -1,0 +1,375 @@
+using System.Diagnostics;
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Ringrise.Platform.Physics;
+using Ringrise.Platform.Scene;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JThreadPool = Jitter2.Parallelization.ThreadPool;
+using RigidBody = Ringrise.Platform.Physics.RigidBody;
+
+namespace Ringrise.Bench;
+
+/// <summary>
+/// The debris peak of a bonus phase, held steady: 70 bursts of 64 cubes (0.2 units, mass 0.2) every 3 s, each
+/// piece living 3 s (about 4,480 live), each burst pushing everything within 4 units with the explosion force;
+/// 70 kinematic balls running down the track through 20 trigger volumes. One benchmark operation is one physics
+/// step of 0.02 s, so Median and P95 are per step. The raw variant does the same bodies with the physics library
+/// alone (no scene, no triggers): Ratio is our layer's cost over the library's own.
+/// </summary>
+[MemoryDiagnoser]
+[Config(typeof(PeakConfig))]
+public class PhysicsPeakBench
+{
+    private const float Dt = 0.02f;
+    private const int PiecesPerBurst = 64;
+    private const int LifeSteps = 150;
+    private const int BurstsPerLife = 70;
+    private const int Balls = 70;
+    private const int Triggers = 20;
+    private const int Walls = 10;
+    private const int DebrisGroup = 1;
+
+    private readonly List<Collider> _found = new(512);
+    private readonly List<IDynamicTreeProxy> _hits = new(512);
+    private readonly Queue<(int Step, int First)> _live = new();
+    private readonly long[] _stepTicks = new long[4096];
+    private readonly Stack<RigidBodyShape> _rawShapes = new();
+    private Engine _engine = null!;
+    private SceneObject[] _pieces = null!;
+    private SceneObject[] _balls = null!;
+    private World _raw = null!;
+    private JBody?[] _rawPieces = null!;
+    private JBody[] _rawBalls = null!;
+    private int _step;
+    private int _nextPiece;
+    private int _measured;
+    private long _allocStart;
+    private long _allocTotal;
+
+    /// <summary>0: one thread, repeatable; otherwise the worker count including the caller.</summary>
+    [Params(0, 4, 8, 13)]
+    public int Threads { get; set; }
+
+    /// <summary>Debris pieces ignore each other in the broad phase.</summary>
+    [Params(true, false)]
+    public bool DebrisIgnoresDebris { get; set; }
+
+    private bool Multithreaded => Threads > 1;
+
+    [GlobalSetup(Target = nameof(Layer))]
+    public void SetupLayer()
+    {
+        _engine = new Engine(new EngineOptions { PhysicsThreads = Threads });
+        _engine.SetScene(new Scene("bench"));
+        var floor = SceneObject.At("Track", new Vector3(0, -0.5f, 30));
+        floor.Transform.LocalScale = new Vector3(8, 1, 80);
+        floor.AddComponent<BoxCollider>();
+        _engine.Add(floor);
+        for (var i = 0; i < Triggers; i++)
+        {
+            var t = SceneObject.At("Gate" + i, new Vector3(0, 0.5f, i * 3f));
+            t.Transform.LocalScale = new Vector3(8, 1, 0.5f);
+            t.AddComponent<BoxCollider>().IsTrigger = true;
+            t.AddComponent<GateCounter>();
+            _engine.Add(t);
+        }
+
+        _balls = new SceneObject[Balls];
+        for (var i = 0; i < Balls; i++)
+        {
+            var b = SceneObject.At("Ball" + i, BallPosition(i, 0));
+            b.AddComponent<SphereCollider>().Radius = 0.3f;
+            b.AddComponent<RigidBody>().IsKinematic = true;
+            _engine.Add(b);
+            _balls[i] = b;
+        }
+
+        // Piece objects are made once and switched on and off: each switch-on is a fresh body in the world,
+        // as a newly made piece is, without measuring the scene objects the game would allocate.
+        _pieces = new SceneObject[(BurstsPerLife + 4) * PiecesPerBurst];
+        for (var i = 0; i < _pieces.Length; i++)
+        {
+            var p = SceneObject.At("Piece", new Vector3(i % 40, 50 + (i / 40 * 0.5f), 0));
+            p.Transform.LocalScale = new Vector3(0.2f);
+            p.AddComponent<BoxCollider>();
+            var rb = p.AddComponent<RigidBody>();
+            rb.Mass = 0.2f;
+            rb.CollisionGroup = DebrisIgnoresDebris ? DebrisGroup : 0;
+            _engine.Add(p);
+            _pieces[i] = p;
+        }
+
+        _engine.RunFrame(Dt);
+        foreach (var p in _pieces)
+        {
+            p.SetActive(false);
+        }
+
+        WarmUp(LayerStep);
+    }
+
+    [GlobalSetup(Target = nameof(Raw))]
+    public void SetupRaw()
+    {
+        if (Multithreaded && JThreadPool.Instance.ThreadCount != Threads)
+        {
+            JThreadPool.Instance.ChangeThreadCount(Threads);
+        }
+
+        _raw = new World { ThreadModel = World.ThreadModelType.Regular };
+        if (DebrisIgnoresDebris)
+        {
+            _raw.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !(a is DebrisBox && b is DebrisBox);
+        }
+
+        var floor = _raw.CreateRigidBody();
+        floor.AddShape(new BoxShape(8, 1, 80));
+        floor.MotionType = MotionType.Static;
+        floor.Position = new JVector(0, -0.5f, 30);
+        _rawBalls = new JBody[Balls];
+        for (var i = 0; i < Balls; i++)
+        {
+            var b = _raw.CreateRigidBody();
+            b.AddShape(new SphereShape(0.3f));
+            b.MotionType = MotionType.Kinematic;
+            b.Position = ToJ(BallPosition(i, 0));
+            _rawBalls[i] = b;
+        }
+
+        _rawPieces = new JBody?[(BurstsPerLife + 4) * PiecesPerBurst];
+        WarmUp(RawStep);
+    }
+
+    [IterationSetup]
+    public void BeforeStep() => _allocStart = GC.GetTotalAllocatedBytes(true);
+
+    [IterationCleanup]
+    public void AfterStep() => _allocTotal += GC.GetTotalAllocatedBytes(true) - _allocStart;
+
+    [Benchmark]
+    public void Layer() => Measure(LayerStep);
+
+    [Benchmark(Baseline = true)]
+    public void Raw() => Measure(RawStep);
+
+    [GlobalCleanup]
+    public void Report()
+    {
+        var ticks = _stepTicks.AsSpan(0, Math.Min(_measured, _stepTicks.Length)).ToArray();
+        Array.Sort(ticks);
+        double Ms(double q) => ticks.Length == 0 ? 0 : ticks[(int)Math.Min(ticks.Length - 1, q * ticks.Length)] * 1000.0 / Stopwatch.Frequency;
+        var live = _engine is null ? _raw.RigidBodies.Count : _engine.Physics.BodyCount;
+        Console.WriteLine(
+            $"// PEAK threads={Threads} ignore={DebrisIgnoresDebris} variant={(_engine is null ? "raw" : "layer")} steps={_measured} " +
+            $"p50={Ms(0.5):F3}ms p95={Ms(0.95):F3}ms bytesPerStep={(_measured == 0 ? 0 : _allocTotal / _measured)} liveBodies={live}");
+        _engine?.Physics.Dispose();
+        _raw?.Dispose();
+    }
+
+    private static Vector3 BallPosition(int ball, int step)
+    {
+        // Trailing balls: a column that runs down the track and back, weaving from side to side.
+        var z = ((ball * 0.8f) + (step * Dt * 3f)) % 60f;
+        var x = MathF.Sin((step * Dt * 2f) + ball) * 3f;
+        return new Vector3(x, 0.3f, z);
+    }
+
+    private static Vector3 WallPosition(int burst) => new(((burst % 3) - 1) * 2f, 1f, (burst % Walls) * 6f);
+
+    private static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+
+    private static bool BurstDue(int step) => (step + 1) * BurstsPerLife / LifeSteps > step * BurstsPerLife / LifeSteps;
+
+    private void WarmUp(Action step)
+    {
+        // Fill to the steady peak: one full piece lifetime and a bit.
+        for (var i = 0; i < LifeSteps + 50; i++)
+        {
+            step();
+        }
+    }
+
+    private void Measure(Action step)
+    {
+        var start = Stopwatch.GetTimestamp();
+        step();
+        if (_measured < _stepTicks.Length)
+        {
+            _stepTicks[_measured] = Stopwatch.GetTimestamp() - start;
+        }
+
+        _measured++;
+    }
+
+    private void LayerStep()
+    {
+        while (_live.Count > 0 && _live.Peek().Step <= _step - LifeSteps)
+        {
+            var (_, first) = _live.Dequeue();
+            for (var i = 0; i < PiecesPerBurst; i++)
+            {
+                _pieces[first + i].SetActive(false);
+            }
+        }
+
+        if (BurstDue(_step))
+        {
+            var at = WallPosition(_step);
+            var first = _nextPiece;
+            _nextPiece = (_nextPiece + PiecesPerBurst) % _pieces.Length;
+            for (var x = 0; x < 4; x++)
+            {
+                for (var y = 0; y < 4; y++)
+                {
+                    for (var z = 0; z < 4; z++)
+                    {
+                        var p = _pieces[first + (((x * 4) + y) * 4) + z];
+                        p.Transform.LocalPosition = at + (0.2f * new Vector3(x, y, z)) - new Vector3(0.4f);
+                        p.Transform.LocalRotation = Quaternion.Identity;
+                        p.SetActive(true);
+                    }
+                }
+            }
+
+            _live.Enqueue((_step, first));
+            _engine.Physics.OverlapSphere(at, 4f, _found);
+            foreach (var c in _found)
+            {
+                c.AttachedBody?.AddExplosionForce(50f, at, 4f, 0.4f);
+            }
+        }
+
+        for (var i = 0; i < Balls; i++)
+        {
+            _balls[i].Transform.LocalPosition = BallPosition(i, _step + 1);
+        }
+
+        _engine.Physics.Step(Dt);
+        _engine.Physics.DispatchReports();
+        _step++;
+    }
+
+    private void RawStep()
+    {
+        while (_live.Count > 0 && _live.Peek().Step <= _step - LifeSteps)
+        {
+            var (_, first) = _live.Dequeue();
+            for (var i = 0; i < PiecesPerBurst; i++)
+            {
+                var body = _rawPieces[first + i]!;
+                var shape = body.Shapes[0];
+                _raw.Remove(body);
+                _rawShapes.Push(shape);
+                _rawPieces[first + i] = null;
+            }
+        }
+
+        if (BurstDue(_step))
+        {
+            var at = WallPosition(_step);
+            var first = _nextPiece;
+            _nextPiece = (_nextPiece + PiecesPerBurst) % _rawPieces.Length;
+            for (var x = 0; x < 4; x++)
+            {
+                for (var y = 0; y < 4; y++)
+                {
+                    for (var z = 0; z < 4; z++)
+                    {
+                        var body = _raw.CreateRigidBody();
+                        // Shapes come back after their body is removed, so the raw side allocates only what the library does.
+                        body.AddShape(_rawShapes.Count > 0 ? _rawShapes.Pop() : DebrisIgnoresDebris ? new DebrisBox() : new BoxShape(0.2f));
+                        body.Position = ToJ(at + (0.2f * new Vector3(x, y, z)) - new Vector3(0.4f));
+                        body.SetMassInertia(0.2f);
+                        _rawPieces[first + (((x * 4) + y) * 4) + z] = body;
+                    }
+                }
+            }
+
+            _live.Enqueue((_step, first));
+            RawExplosion(at);
+        }
+
+        for (var i = 0; i < Balls; i++)
+        {
+            var b = _rawBalls[i];
+            var target = ToJ(BallPosition(i, _step + 1));
+            var delta = target - b.Position;
+            if (delta.LengthSquared() > 4f)
+            {
+                b.Position = target;
+                b.Velocity = JVector.Zero;
+            }
+            else
+            {
+                b.Velocity = delta * (1f / Dt);
+            }
+        }
+
+        _raw.Step(Dt, Multithreaded);
+        _step++;
+    }
+
+    private void RawExplosion(Vector3 at)
+    {
+        var center = ToJ(at);
+        var box = new JBoundingBox(center - new JVector(4f), center + new JVector(4f));
+        _hits.Clear();
+        _raw.DynamicTree.Query(_hits, box);
+        var sphere = new SupportPrimitives.Sphere(4f);
+        var identity = JQuaternion.Identity;
+        foreach (var hit in _hits)
+        {
+            if (hit is not RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } body } shape)
+            {
+                continue;
+            }
+
+            var orientation = body.Orientation;
+            var position = body.Position;
+            if (!NarrowPhase.Overlap(sphere, shape, identity, orientation, center, position))
+            {
+                continue;
+            }
+
+            var p = new Vector3(position.X, position.Y, position.Z);
+            var distance = Vector3.Distance(p, at);
+            if (distance > 4f)
+            {
+                continue;
+            }
+
+            var away = p - (at - (Vector3.UnitY * 1.6f));
+            var direction = away.Length() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitY;
+            var impulse = direction * (50f * (1 - (distance / 4f)) * Dt);
+            body.ApplyImpulse(ToJ(impulse));
+        }
+    }
+
+    private sealed class DebrisBox() : BoxShape(0.2f);
+
+    private sealed class GateCounter : Component
+    {
+        public int Count;
+
+        protected internal override void TriggerEntered(Collider other) => Count++;
+    }
+
+    private sealed class PeakConfig : ManualConfig
+    {
+        public PeakConfig()
+        {
+            // One invocation per iteration: every measured iteration is exactly one step.
+            AddJob(Job.Default.WithLaunchCount(1).WithWarmupCount(30).WithIterationCount(250).WithInvocationCount(1).WithUnrollFactor(1));
+            AddColumn(StatisticColumn.Median, StatisticColumn.P95);
+            WithOption(ConfigOptions.DisableOptimizationsValidator, false);
+        }
+    }
+}
