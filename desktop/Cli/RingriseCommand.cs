@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Ringrise.Desktop.Hosting;
+using Ringrise.Desktop.Soak;
 
 namespace Ringrise.Desktop.Cli;
 
@@ -9,7 +10,7 @@ namespace Ringrise.Desktop.Cli;
 /// </summary>
 internal static class RingriseCommand
 {
-    private static readonly Func<Command>[] Subcommands = [];
+    private static readonly Func<Command>[] Subcommands = [SoakCommand.Create];
 
     public static RootCommand Create()
     {

@@ -23,13 +23,21 @@ public sealed class HeadlessSession(Engine engine, RunObserver runs, ManualClock
         }
     }
 
-    /// <summary>Runs frames until <paramref name="count"/> runs have ended, or <paramref name="stop"/> says so.</summary>
-    public IReadOnlyList<RunRecord> RunRuns(int count, Func<bool>? stop = null)
+    /// <summary>
+    /// Runs frames until <paramref name="count"/> runs have ended, or <paramref name="stop"/> says so;
+    /// <paramref name="runEnded"/> sees each run as it ends, between frames.
+    /// </summary>
+    public IReadOnlyList<RunRecord> RunRuns(int count, Func<bool>? stop = null, Action<RunRecord>? runEnded = null)
     {
         var limit = (long)count * FramesPerRunLimit;
+        var seen = runs.Runs.Count;
         while (runs.Runs.Count < count && FramesRun < limit && stop?.Invoke() != true)
         {
             Step();
+            for (; seen < runs.Runs.Count && seen < count; seen++)
+            {
+                runEnded?.Invoke(runs.Runs[seen]);
+            }
         }
 
         var all = runs.Finish();

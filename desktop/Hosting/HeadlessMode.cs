@@ -7,6 +7,7 @@ using Ringrise.Desktop.Cli;
 using Ringrise.Desktop.Headless;
 using Ringrise.Desktop.Input;
 using Ringrise.Platform.Input;
+using Ringrise.Platform.Scene;
 using Ringrise.Platform.Services;
 using Ringrise.Platform.Time;
 
@@ -34,8 +35,11 @@ internal static class HeadlessMode
         return ExitCodes.Success;
     }
 
-    /// <summary>Plays the session the options ask for and says how it ended.</summary>
-    public static HeadlessResult Play(PlayOptions options, ILogger log)
+    /// <summary>
+    /// Plays the session the options ask for and says how it ended; <paramref name="runEnded"/> sees each run of a
+    /// session of runs as it ends, with the engine between frames.
+    /// </summary>
+    public static HeadlessResult Play(PlayOptions options, ILogger log, Action<Engine, RunRecord>? runEnded = null)
     {
         var replay = LoadReplay(options);
         if (replay is not null)
@@ -67,7 +71,7 @@ internal static class HeadlessMode
         IReadOnlyList<RunRecord>? records = null;
         if (options.Runs is { } count)
         {
-            records = headless.RunRuns(count, replay is null ? null : () => replay.Finished);
+            records = headless.RunRuns(count, replay is null ? null : () => replay.Finished, runEnded is null ? null : r => runEnded(engine, r));
             if (options.Report is not null)
             {
                 RunReport.Write(options.Report, records);
