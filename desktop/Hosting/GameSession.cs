@@ -26,6 +26,20 @@ internal sealed class NoAnalytics : IAnalytics
     }
 }
 
+/// <summary>Stored settings read as usual and then kept in memory: the data directory cannot be written.</summary>
+internal sealed class UnsavedSettings(IStoredSettings stored) : IStoredSettings
+{
+    public int GetInt(string key, int defaultValue = 0) => stored.GetInt(key, defaultValue);
+
+    public void SetInt(string key, int value) => stored.SetInt(key, value);
+
+    public bool HasKey(string key) => stored.HasKey(key);
+
+    public void Flush()
+    {
+    }
+}
+
 /// <summary>What a session starts from: the scene source, the shared assets, the first scene and the data directory.</summary>
 internal sealed record SessionPlan(SceneCatalog Catalog, AssetLibrary Assets, Scene FirstScene, string DataDirectory);
 
@@ -75,8 +89,11 @@ internal sealed class GameSession
 
     public static GameSession Start(SessionPlan plan, PlayOptions options, ILogger log, SessionDevices devices)
     {
-        // Headless runs keep the player's progress untouched unless a data directory was named.
+        // Headless runs keep the player's progress untouched unless a data directory was named. A directory that
+        // cannot be written is reported once, here; the session then plays on with its progress in memory.
         var persistent = !options.Headless || options.DataDir is not null;
+        var writable = persistent && Platform.Services.DataDirectory.TryCreate(plan.DataDirectory, log);
+        IStoredSettings settings = !persistent ? new MemorySettings() : writable ? new FileSettings(plan.DataDirectory, log) : new UnsavedSettings(new FileSettings(plan.DataDirectory, log));
         var engine = new Engine(new EngineOptions
         {
             Log = log,
@@ -84,9 +101,9 @@ internal sealed class GameSession
             Input = devices.Input,
             Scenes = plan.Catalog,
             Seed = options.Seed,
-            Settings = persistent ? new FileSettings(plan.DataDirectory, log) : new MemorySettings(),
+            Settings = settings,
             Haptics = new LogHaptics(log),
-            Analytics = persistent ? new FileAnalytics(plan.DataDirectory, log) : new NoAnalytics(),
+            Analytics = writable ? new FileAnalytics(plan.DataDirectory, log) : new NoAnalytics(),
             PhysicsThreads = devices.PhysicsThreads,
             Audio = devices.Audio,
             FrameTiming = devices.FrameTiming,

@@ -37,18 +37,28 @@ public static class DataDirectory
         return Path.Combine(root, ".local", "share", AppFolder);
     }
 
-    /// <summary>Creates the directory if needed; false, with one warning on <paramref name="log"/>, when it cannot.</summary>
+    /// <summary>
+    /// Creates the directory if needed and checks that a file can be written in it; false, with one warning on
+    /// <paramref name="log"/>, when it cannot.
+    /// </summary>
     public static bool TryCreate(string directory, ILogger log)
     {
         ArgumentNullException.ThrowIfNull(log);
         try
         {
             Directory.CreateDirectory(directory);
+
+            // An existing directory may still refuse files (read-only mount, no permission, no space left).
+            var probe = Path.Combine(directory, $".write-check-{Environment.ProcessId}");
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
             return true;
         }
         catch (Exception e)
         {
-            log.LogWarning("Cannot create the data directory '{Directory}': {Message}. Progress is kept in memory only.", directory, e.Message);
+            log.LogWarning("Cannot write to the data directory '{Directory}': {Message}. Progress is kept in memory only.", directory, e.Message.TrimEnd('.'));
             return false;
         }
     }

@@ -81,7 +81,7 @@ public sealed class FileAnalytics : IAnalytics
             if (!_warned)
             {
                 _warned = true;
-                _log.LogWarning("Cannot write analytics to '{Path}': {Message}. Reports are dropped.", FilePath, e.Message);
+                _log.LogWarning("Cannot write analytics to '{Path}': {Message}. Reports are dropped.", FilePath, e.Message.TrimEnd('.'));
             }
         }
     }

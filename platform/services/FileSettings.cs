@@ -248,7 +248,7 @@ public sealed class FileSettings : IStoredSettings
             if (!_writeWarned)
             {
                 _writeWarned = true;
-                _log.LogWarning("Cannot write stored settings to '{Path}': {Message}. Progress is kept in memory for this session.", FilePath, e.Message);
+                _log.LogWarning("Cannot write stored settings to '{Path}': {Message}. Progress is kept in memory for this session.", FilePath, e.Message.TrimEnd('.'));
             }
 
             return false;

@@ -15,6 +15,12 @@ public class CommandLineTests
         { ["--headless", "--frames", "1", "--screenshot", "x.png", "--at-frame", "1"], "--screenshot" },
         { ["--width", "20"], "--width" },
         { ["--scene", "No Such Scene", "--headless", "--frames", "1"], "No Such Scene" },
+        { ["--headless", "--frames", "-1"], "--frames" },
+        { ["--headless", "--bot", "--runs", "0"], "--runs" },
+        { ["--headless", "--frames", "10", "--report", "r.json"], "--report" },
+        { ["--headless", "--replay", "/nonexistent/play.log"], "replay" },
+        { ["soak", "--runs", "0"], "--runs" },
+        { ["soak", "--bogus"], "--bogus" },
     };
 
     [Theory]
@@ -61,4 +67,48 @@ public class CommandLineTests
         var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("xvfb-run -a -s \"-screen 0 1280x1024x24\"", line, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Without_a_sound_device_the_window_warns_once_and_plays_on()
+    {
+        using var dir = new TempDir();
+        var png = Path.Combine(dir.Path, "silent.png");
+
+        // Both sound servers pointed at nothing, in case this machine has a device after all.
+        var r = Executable.Run(
+            ["--scene", "Level 1", "--bot", "--screenshot", png, "--at-frame", "150", "--data-dir", dir.Path],
+            new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = "/nonexistent/alsa.conf", ["PULSE_SERVER"] = "unix:/nonexistent/pulse" },
+            window: true);
+
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Equal(["warning: No sound device: the game runs silent."], Warnings(r));
+        Assert.True(File.Exists(png));
+    }
+
+    [Fact]
+    public void An_unwritable_data_directory_warns_once_and_keeps_progress_in_memory()
+    {
+        using var dir = new TempDir();
+
+        // Root ignores permissions, so the directory sits under a regular file, where nothing can create it.
+        var blocker = dir.Write("blocker", "");
+        var data = Path.Combine(blocker, "data");
+        var report = Path.Combine(dir.Path, "report.json");
+
+        var r = Executable.Run(["--headless", "--bot", "--runs", "2", "--seed", "3", "--data-dir", data, "--report", report]);
+
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        var warning = Assert.Single(Warnings(r));
+        Assert.Contains(data, warning, StringComparison.Ordinal);
+        Assert.Contains("in memory", warning, StringComparison.Ordinal);
+
+        // The second run plays the level the first one won.
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var runs = json.RootElement.GetProperty("runs").EnumerateArray().ToList();
+        Assert.Equal("complete", runs[0].GetProperty("outcome").GetString());
+        Assert.Equal([1, 2], runs.Select(x => x.GetProperty("level").GetInt32()));
+    }
+
+    private static List<string> Warnings(RunResult r) =>
+        [.. r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("warning:", StringComparison.Ordinal))];
 }

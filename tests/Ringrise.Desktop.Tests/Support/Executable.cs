@@ -19,6 +19,29 @@ internal static class Executable
     /// <summary>Runs with <paramref name="args"/>; <paramref name="env"/> sets (or, with null, removes) variables.</summary>
     public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool window = false)
     {
+        using var p = Process.Start(StartInfo(args, env, window)) ?? throw new InvalidOperationException("could not start ringrise");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(Timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"ringrise {string.Join(' ', args)} did not finish in {Timeout.TotalSeconds} s");
+        }
+
+        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts headless with <paramref name="args"/> and returns at once; what it prints is read and dropped.</summary>
+    public static Process Start(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null)
+    {
+        var p = Process.Start(StartInfo(args, env, window: false)) ?? throw new InvalidOperationException("could not start ringrise");
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        return p;
+    }
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env, bool window)
+    {
         var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var needsXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
         if (needsXvfb)
@@ -52,16 +75,7 @@ internal static class Executable
             }
         }
 
-        using var p = Process.Start(start) ?? throw new InvalidOperationException("could not start ringrise");
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Timeout))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"ringrise {string.Join(' ', args)} did not finish in {Timeout.TotalSeconds} s");
-        }
-
-        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
+        return start;
     }
 
     /// <summary>Saves frame <paramref name="frame"/> of <paramref name="scene"/> and loads it back.</summary>
