@@ -16,16 +16,20 @@ internal static class Executable
 
     public static string Dll { get; } = FindDll();
 
-    /// <summary>Runs with <paramref name="args"/>; <paramref name="env"/> sets (or, with null, removes) variables.</summary>
-    public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool window = false)
+    /// <summary>
+    /// Runs with <paramref name="args"/>; <paramref name="env"/> sets (or, with null, removes) variables. A run that
+    /// takes longer than <paramref name="timeout"/> (a minute unless given) is killed and fails the test.
+    /// </summary>
+    public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool window = false, TimeSpan? timeout = null)
     {
         using var p = Process.Start(StartInfo(args, env, window)) ?? throw new InvalidOperationException("could not start ringrise");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(Timeout))
+        var limit = timeout ?? Timeout;
+        if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"ringrise {string.Join(' ', args)} did not finish in {Timeout.TotalSeconds} s");
+            throw new TimeoutException($"ringrise {string.Join(' ', args)} did not finish in {limit.TotalSeconds} s");
         }
 
         return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
