@@ -131,6 +131,36 @@ public class BakeTests
         Assert.Equal(before, Snapshot(content.Path));
     }
 
+    [Fact]
+    public void Outlines_the_file_cannot_be_edited_at_or_with_nothing_to_bake_are_warned_about_and_left_alone()
+    {
+        using var content = Fixture();
+        content.Write("scenes/Twins.json", """
+            { "scene": "Twins",
+              "objects": [
+                { "name": "Pair",
+                  "children": [
+                    { "name": "Ball", "components": [
+                        { "type": "StaticMesh", "fields": { "Mesh": { "asset": "Meshes/Cube" } } },
+                        { "type": "Outlinee", "fields": { "precomputeOutline": true } } ] },
+                    { "name": "Ball", "components": [
+                        { "type": "StaticMesh", "fields": { "Mesh": { "asset": "Meshes/Sphere" } } },
+                        { "type": "Outlinee", "fields": { "precomputeOutline": true } } ] } ] },
+                { "name": "Empty", "components": [ { "type": "Outlinee", "fields": { "precomputeOutline": true } } ] } ] }
+            """);
+
+        var (report, log) = Bake(content);
+
+        Assert.Single(report, l => l.StartsWith("baked scenes/Twins.json: ", StringComparison.Ordinal));
+        Assert.Contains("baked scenes/Twins.json: Pair/Ball (Meshes/Cube: 24 normals)", report);
+        Assert.Equal(["Meshes/Cube"], Stored(content, "scenes/Twins.json", "Pair/Ball").Keys);
+        var second = Entry(content, "scenes/Twins.json", "Pair")["children"]![1]!["components"]![1]!["fields"]!.AsObject();
+        Assert.False(second.ContainsKey("bakeKeys"));
+        Assert.Equal(2, log.Warnings.Count());
+        Assert.Contains(log.Warnings, w => w.Contains("'Pair/Ball' shares its path", StringComparison.Ordinal));
+        Assert.Contains(log.Warnings, w => w.Contains("'Empty' has precompute on but no mesh", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("missing directory", 1, "no content directory")]
     [InlineData("malformed template", 1, "templates/Spare.json")]
@@ -265,7 +295,7 @@ public class BakeTests
         JsonObject? entry = null;
         foreach (var name in objectPath.Split('/'))
         {
-            entry = level.OfType<JsonObject>().Single(o => (string?)o["name"] == name && o["include"] is null);
+            entry = level.OfType<JsonObject>().First(o => (string?)o["name"] == name && o["include"] is null);
             level = entry["children"] as JsonArray ?? [];
         }
 
