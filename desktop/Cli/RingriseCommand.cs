@@ -10,7 +10,7 @@ namespace Ringrise.Desktop.Cli;
 /// </summary>
 internal static class RingriseCommand
 {
-    private static readonly Func<Command>[] Subcommands = [SoakCommand.Create];
+    private static readonly Func<Command>[] Subcommands = [Bake.BakeCommand.Create, SoakCommand.Create];
 
     public static RootCommand Create()
     {
