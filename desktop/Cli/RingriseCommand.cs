@@ -1,6 +1,5 @@
 using System.CommandLine;
 using Ringrise.Desktop.Hosting;
-using Ringrise.Desktop.Soak;
 
 namespace Ringrise.Desktop.Cli;
 
@@ -10,7 +9,7 @@ namespace Ringrise.Desktop.Cli;
 /// </summary>
 internal static class RingriseCommand
 {
-    private static readonly Func<Command>[] Subcommands = [Bake.BakeCommand.Create, SoakCommand.Create];
+    private static readonly Func<Command>[] Subcommands = [Bake.BakeCommand.Create, Soak.SoakCommand.Create];
 
     public static RootCommand Create()
     {
