@@ -26,6 +26,25 @@ internal sealed class NoAnalytics : IAnalytics
     }
 }
 
+/// <summary>
+/// Settings that last as long as the session: headless runs without a data directory. (The recording fake keeps
+/// every store it is given, which grows without end over a long session of runs.)
+/// </summary>
+internal sealed class SessionSettings : IStoredSettings
+{
+    private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+
+    public int GetInt(string key, int defaultValue = 0) => _values.GetValueOrDefault(key, defaultValue);
+
+    public void SetInt(string key, int value) => _values[key] = value;
+
+    public bool HasKey(string key) => _values.ContainsKey(key);
+
+    public void Flush()
+    {
+    }
+}
+
 /// <summary>Stored settings read as usual and then kept in memory: the data directory cannot be written.</summary>
 internal sealed class UnsavedSettings(IStoredSettings stored) : IStoredSettings
 {
@@ -93,7 +112,7 @@ internal sealed class GameSession
         // cannot be written is reported once, here; the session then plays on with its progress in memory.
         var persistent = !options.Headless || options.DataDir is not null;
         var writable = persistent && Platform.Services.DataDirectory.TryCreate(plan.DataDirectory, log);
-        IStoredSettings settings = !persistent ? new MemorySettings() : writable ? new FileSettings(plan.DataDirectory, log) : new UnsavedSettings(new FileSettings(plan.DataDirectory, log));
+        IStoredSettings settings = !persistent ? new SessionSettings() : writable ? new FileSettings(plan.DataDirectory, log) : new UnsavedSettings(new FileSettings(plan.DataDirectory, log));
         var engine = new Engine(new EngineOptions
         {
             Log = log,
