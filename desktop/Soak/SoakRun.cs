@@ -244,7 +244,7 @@ internal sealed class SoakRun
     internal static string Describe(MemorySample s) =>
         string.Create(CultureInfo.InvariantCulture, $"managed {Mb(s.Managed)}, working set {Mb(s.WorkingSet)}, {s.Bodies} bodies, {s.Objects} objects");
 
-    internal static string Mb(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024.0):F1} MB");
+    internal static string Mb(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024.0):F2} MB");
 
     internal static string Percent(long baseline, long value) =>
         string.Create(CultureInfo.InvariantCulture, $"{(value - baseline) * 100.0 / baseline:+0.0;-0.0;0.0} %");
