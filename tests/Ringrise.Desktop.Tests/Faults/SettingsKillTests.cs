@@ -60,8 +60,10 @@ public class SettingsKillTests(ITestOutputHelper output)
         var level = 0;
         var text = 0;
         using var writing = new ManualResetEventSlim();
-        using var watcher = new FileSystemWatcher(dir, Path.GetFileName(temp)) { NotifyFilter = NotifyFilters.FileName };
+        // A kill inside a write leaves the temporary file behind; the next write then reuses it: created or changed.
+        using var watcher = new FileSystemWatcher(dir, Path.GetFileName(temp)) { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size };
         watcher.Created += (_, _) => writing.Set();
+        watcher.Changed += (_, _) => writing.Set();
         watcher.EnableRaisingEvents = true;
 
         for (var k = 1; k <= kills; k++)
