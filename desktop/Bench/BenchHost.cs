@@ -110,6 +110,7 @@ internal sealed class BenchHost : IDisposable
         _renderTicks = 0;
         var all = GC.GetTotalAllocatedBytes(precise: true);
         var main = GC.GetAllocatedBytesForCurrentThread();
+        var paused = GC.GetTotalPauseDuration();
         var start = Stopwatch.GetTimestamp();
         _clock.Advance(GameTime.DeterministicDelta);
         Engine.RunFrame(GameTime.DeterministicDelta);
@@ -118,7 +119,8 @@ internal sealed class BenchHost : IDisposable
         var allBytes = GC.GetTotalAllocatedBytes(precise: true) - all;
         var frame = Ms(start, end);
         var render = _renderTicks * 1000.0 / Stopwatch.Frequency;
-        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount);
+        var pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause);
     }
 
     public void Dispose()

@@ -4,8 +4,8 @@ using System.Text.Json;
 
 namespace Ringrise.Desktop.Bench;
 
-/// <summary>One measured frame: simulation (the frame without its drawing), drawing, the whole frame, bytes allocated.</summary>
-internal readonly record struct FrameSample(double SimMs, double RenderMs, double FrameMs, long AllocBytes, long MainThreadAllocBytes, int Bodies);
+/// <summary>One measured frame: simulation (the frame without its drawing), drawing, the whole frame, bytes allocated, time the collector paused the program.</summary>
+internal readonly record struct FrameSample(double SimMs, double RenderMs, double FrameMs, long AllocBytes, long MainThreadAllocBytes, int Bodies, double GcPauseMs);
 
 /// <summary>p50, p95 and p99 (nearest rank) and the maximum of some milliseconds.</summary>
 internal readonly record struct Percentiles(double P50, double P95, double P99, double Max)
@@ -77,6 +77,8 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
 
     public int PeakBodies => Frames.Count == 0 ? 0 : Frames.Max(f => f.Bodies);
 
+    public double GcPauseMs => Frames.Sum(f => f.GcPauseMs);
+
     public string ToJson()
     {
         using var stream = new MemoryStream();
@@ -101,6 +103,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             w.WriteNumber("peakBodies", PeakBodies);
             w.WriteNumber("gen2Collections", Recorder.Gen2Collections);
             w.WriteNumber("mainThreadAllocBytesPerFrame", Math.Round(MainThreadAllocBytesPerFrame));
+            w.WriteNumber("gcPauseMs", Math.Round(GcPauseMs, 3));
             w.WriteNumber("physicsThreads", Threads);
             w.WriteBoolean("rendered", Rendered);
             foreach (var (name, value) in Spreads)
@@ -128,7 +131,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         s.AppendLine(inv, $"  render ms:     {(Rendered ? Render.ToString() : "not drawn")}");
         s.AppendLine(inv, $"  frame ms:      {Frame}");
         s.AppendLine(inv, $"  allocated per frame: {AllocBytesPerFrame:F0} bytes ({MainThreadAllocBytesPerFrame:F0} on the main thread)");
-        s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections}");
+        s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections}; collector pauses {GcPauseMs:F1} ms in all");
         foreach (var (name, value) in Spreads)
         {
             s.AppendLine(inv, $"  {name}: {value}");

@@ -56,9 +56,11 @@ internal static class ReloadScenario
         var engine = host.Engine;
         var all = GC.GetTotalAllocatedBytes(precise: true);
         var main = GC.GetAllocatedBytesForCurrentThread();
+        var paused = GC.GetTotalPauseDuration();
         var start = Stopwatch.GetTimestamp();
         engine.LoadSceneNow(RunObserver.LevelScene);
         loadMs = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        var loadPause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
         var loadBytes = GC.GetTotalAllocatedBytes(precise: true) - all;
         var loadMainBytes = GC.GetAllocatedBytesForCurrentThread() - main;
         var frame = host.Frame();
@@ -80,6 +82,7 @@ internal static class ReloadScenario
             FrameMs = loadMs + frame.FrameMs,
             AllocBytes = loadBytes + frame.AllocBytes,
             MainThreadAllocBytes = loadMainBytes + frame.MainThreadAllocBytes,
+            GcPauseMs = loadPause + frame.GcPauseMs,
         };
     }
 }
