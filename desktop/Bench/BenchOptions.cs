@@ -58,7 +58,19 @@ internal sealed class BenchOptionSet
 
     public Option<bool> Verbose { get; } = new("--verbose") { Description = "Log debug messages" };
 
-    public BenchOptionSet() => Scenario.AcceptOnlyFromAmong(BenchOptions.Scenarios);
+    public BenchOptionSet()
+    {
+        // Our own check rather than the parser's list of choices, whose message runs over several lines.
+        Scenario.Validators.Add(result =>
+        {
+            var name = result.GetValueOrDefault<string>();
+            if (!BenchOptions.Scenarios.Contains(name, StringComparer.Ordinal))
+            {
+                result.AddError($"--scenario: no scenario named '{name}' (there are {string.Join(", ", BenchOptions.Scenarios)})");
+            }
+        });
+        Scenario.CompletionSources.Add(BenchOptions.Scenarios);
+    }
 
     public void AddTo(Command command)
     {
