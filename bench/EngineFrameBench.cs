@@ -117,7 +117,7 @@ public class EngineFrameBench
         {
             _phase += Time.Delta;
             Transform.Translate(new Vector3(MathF.Sin(_phase) * 0.01f, 0.02f, 0), Space.Self);
-            Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _phase * 0.1f);
+            Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), _phase * 0.1f);
             Seen = Transform.Position;
         }
     }

@@ -346,8 +346,8 @@ public class PhysicsPeakBench
                 continue;
             }
 
-            var away = p - (at - (Vector3.UnitY * 1.6f));
-            var direction = away.Length() > 1e-6f ? Vector3.Normalize(away) : Vector3.UnitY;
+            var away = p - (at - (new Vector3(0, 1, 0) * 1.6f));
+            var direction = away.Length() > 1e-6f ? Vector3.Normalize(away) : new Vector3(0, 1, 0);
             var impulse = direction * (50f * (1 - (distance / 4f)) * Dt);
             body.ApplyImpulse(ToJ(impulse));
         }

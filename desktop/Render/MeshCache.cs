@@ -130,7 +130,7 @@ internal sealed unsafe class MeshCache(ILogger log) : IDisposable
         for (var i = 0; i < n; i++)
         {
             Write3(rl.Vertices, i, positions[i]);
-            Write3(rl.Normals, i, normals?[i] ?? Vector3.UnitY);
+            Write3(rl.Normals, i, normals?[i] ?? new Vector3(0, 1, 0));
         }
 
         var uv = mesh.Channel(0);

@@ -162,7 +162,7 @@ internal sealed class WorldRenderer : IDisposable
         var ambient = lighting?.Ambient ?? new GameColor(0.55f, 0.55f, 0.6f);
         foreach (var s in (ReadOnlySpan<PassShader>)[_lit, _glow])
         {
-            s.Set("lightDir", dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : -Vector3.UnitY);
+            s.Set("lightDir", dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : new Vector3(0, -1, 0));
             s.Set("ambient", RaylibConvert.Rgb(ambient));
             s.Set("skyTop", RaylibConvert.Rgb(skyTop));
             s.Set("skyBottom", RaylibConvert.Rgb(skyBottom));
@@ -314,7 +314,7 @@ internal sealed class WorldRenderer : IDisposable
         var eye = cam.Transform.Position;
         var rotation = cam.Transform.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var up = Vector3.Transform(new Vector3(0, 1, 0), rotation);
         return new Camera3D(RaylibConvert.ToGl(eye), RaylibConvert.ToGl(eye + forward), RaylibConvert.ToGl(up), cam.FieldOfView, CameraProjection.Perspective);
     }
 }

@@ -111,7 +111,7 @@ internal sealed class DemoSpin : Component
     public float DegreesPerSecond = 90f;
 
     protected override void Frame() =>
-        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, DegreesPerSecond * MathF.PI / 180f * Time.Delta) * Transform.LocalRotation;
+        Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), DegreesPerSecond * MathF.PI / 180f * Time.Delta) * Transform.LocalRotation;
 }
 
 /// <summary>Shows its object's count on the label above the ball.</summary>

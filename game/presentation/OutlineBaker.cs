@@ -39,4 +39,27 @@ public static class OutlineBaker
 
         return baked;
     }
+
+    /// <summary>
+    /// The editor's other half: outlines with precompute off that still store lists, and outlines whose two lists
+    /// disagree in length, lose their lists. Returns those outlines; run it before <see cref="BakeAll"/> so that an
+    /// outline with precompute on and broken lists is baked afresh.
+    /// </summary>
+    public static IReadOnlyList<Outlinee> ClearStale(IEnumerable<SceneObject> roots)
+    {
+        ArgumentNullException.ThrowIfNull(roots);
+        var cleared = new List<Outlinee>();
+        foreach (var root in roots)
+        {
+            foreach (var outline in root.GetComponentsInChildren<Outlinee>(includeInactive: true))
+            {
+                if (outline.ClearStaleLists())
+                {
+                    cleared.Add(outline);
+                }
+            }
+        }
+
+        return cleared;
+    }
 }

@@ -107,16 +107,24 @@ public sealed partial class Outlinee : Component
     internal void EditorValueChanged()
     {
         needsUpdate = true;
-        if ((!precomputeOutline && bakeKeys.Count > 0) || bakeKeys.Count != bakeValues.Count)
-        {
-            bakeKeys.Clear();
-            bakeValues.Clear();
-        }
-
+        ClearStaleLists();
         if (precomputeOutline && bakeKeys.Count == 0)
         {
             Bake();
         }
+    }
+
+    /// <summary>Drops the stored lists when precompute is off or they are out of step; true when something was dropped.</summary>
+    internal bool ClearStaleLists()
+    {
+        if ((!precomputeOutline && bakeKeys.Count > 0) || bakeKeys.Count != bakeValues.Count)
+        {
+            bakeKeys.Clear();
+            bakeValues.Clear();
+            return true;
+        }
+
+        return false;
     }
 
     protected override void Created()

@@ -9,5 +9,5 @@ public class RotateObject : Component
     public int rotateSpeed = 1;
 
     protected override void Frame() =>
-        Transform.RotateWorld(Quaternion.CreateFromAxisAngle(Vector3.UnitY, rotateSpeed * (MathF.PI / 180f)));
+        Transform.RotateWorld(Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), rotateSpeed * (MathF.PI / 180f)));
 }

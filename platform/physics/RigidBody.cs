@@ -109,10 +109,10 @@ public sealed class RigidBody : Component
             return Vector3.Zero;
         }
 
-        var source = center - (Vector3.UnitY * (upwardsModifier * radius));
+        var source = center - (new Vector3(0, 1, 0) * (upwardsModifier * radius));
         var away = position - source;
         var length = away.Length();
-        var direction = length > 1e-6f ? away / length : Vector3.UnitY;
+        var direction = length > 1e-6f ? away / length : new Vector3(0, 1, 0);
         return direction * (strength * (1 - (distance / radius)));
     }
 

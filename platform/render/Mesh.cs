@@ -170,7 +170,7 @@ public sealed class Mesh : IAsset
         for (var i = 0; i < normals.Length; i++)
         {
             var len = normals[i].Length();
-            normals[i] = len > 1e-12f ? normals[i] / len : Vector3.UnitY;
+            normals[i] = len > 1e-12f ? normals[i] / len : new Vector3(0, 1, 0);
         }
 
         Normals = normals;

@@ -12,11 +12,11 @@ public static class Primitives
         var normals = new List<Vector3>(24);
         var uvs = new List<Vector2>(24);
         var triangles = new List<int>(36);
-        ReadOnlySpan<Vector3> faces = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+        ReadOnlySpan<Vector3> faces = [Vector3.UnitX, -Vector3.UnitX, new Vector3(0, 1, 0), new Vector3(0, -1, 0), Vector3.UnitZ, -Vector3.UnitZ];
         foreach (var n in faces)
         {
             // Two axes across the face, chosen so that (u × v) = n and the winding faces outward.
-            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Normalize(Vector3.Cross(Vector3.UnitY, n));
+            var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.Normalize(Vector3.Cross(new Vector3(0, 1, 0), n));
             var v = Vector3.Cross(n, u);
             var start = positions.Count;
             foreach (var (a, b) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
@@ -96,7 +96,7 @@ public static class Primitives
             for (var j = 0; j <= sides; j++)
             {
                 var b = 2 * MathF.PI * j / sides;
-                var n = (centre * MathF.Cos(b)) + (Vector3.UnitY * MathF.Sin(b));
+                var n = (centre * MathF.Cos(b)) + (new Vector3(0, 1, 0) * MathF.Sin(b));
                 positions.Add((centre * radius) + (n * thickness));
                 normals.Add(n);
                 uvs.Add(new Vector2((float)i / segments, (float)j / sides));

@@ -41,7 +41,7 @@ public class ConversionTests
         // A camera at −10 on z looking along +z: in Raylib's mirrored world it looks along −z, where +x is right.
         var eye = RaylibConvert.ToGl(new Vector3(0, 0, -10));
         var target = RaylibConvert.ToGl(Vector3.Zero);
-        var view = Raymath.MatrixLookAt(eye, target, Vector3.UnitY);
+        var view = Raymath.MatrixLookAt(eye, target, new Vector3(0, 1, 0));
 
         var right = Raymath.Vector3Transform(RaylibConvert.ToGl(Vector3.UnitX), view);
         Assert.True(right.X > 0.99f, $"+x ends at {right} in view space");

@@ -24,7 +24,7 @@ public class OutlineNormalTests
     public void Baked_normals_in_channel_3_are_used_as_they_are_even_zero_ones()
     {
         var cube = Primitives.Cube();
-        var baked = Enumerable.Range(0, cube.VertexCount).Select(i => i % 2 == 0 ? Vector3.UnitY : Vector3.Zero).ToArray();
+        var baked = Enumerable.Range(0, cube.VertexCount).Select(i => i % 2 == 0 ? new Vector3(0, 1, 0) : Vector3.Zero).ToArray();
         cube.SetChannel(3, baked);
 
         Assert.Equal(baked, MeshCache.OutlineNormals(cube));

@@ -96,7 +96,7 @@ public class PlayerMoveTests
     [InlineData(1f, 180f, -5f / 60)] // the axis moves the ball in its own axes: turned round, right is left
     public void The_horizontal_axis_steers_at_Speed_units_a_second(float axis, float turnDegrees, float dx)
     {
-        _view.PlayerObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnDegrees * MathF.PI / 180f);
+        _view.PlayerObject.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), turnDegrees * MathF.PI / 180f);
         _world.Frame(500f);
         _world.Frame(null, horizontal: axis);
 

@@ -64,7 +64,7 @@ public class PhysicsQueryTests
         Assert.Equal(0f, direction.Z, 4);
 
         // A body exactly on the moved-down centre goes straight up.
-        Assert.Equal(Vector3.UnitY, Vector3.Normalize(RigidBody.ExplosionForce(new Vector3(0, -1, 0), 50f, Vector3.Zero, 4f, 0.25f)));
+        Assert.Equal(new Vector3(0, 1, 0), Vector3.Normalize(RigidBody.ExplosionForce(new Vector3(0, -1, 0), 50f, Vector3.Zero, 4f, 0.25f)));
     }
 
     [Fact]

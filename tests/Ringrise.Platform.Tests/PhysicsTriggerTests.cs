@@ -161,7 +161,7 @@ public class PhysicsTriggerTests
                 // (0.75, 0, 0.75) is 0.56 from that face: inside the box's bounds but not touching; at (0.65, 0, 0.65)
                 // it is 0.42 away and overlaps.
                 var t = f.Trigger("T", Vector3.Zero);
-                t.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+                t.Transform.Rotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 4);
                 var s = f.Ball("S", new Vector3(0.75f, 0, 0.75f), kinematic: true);
                 f.Steps(3);
                 s.Transform.Position = new Vector3(0.65f, 0, 0.65f);

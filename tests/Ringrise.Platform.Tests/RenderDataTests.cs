@@ -75,7 +75,7 @@ public class PrimitiveTests
 
 public class MeshTests
 {
-    private static Mesh Triangle() => new("T") { Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], Triangles = [0, 2, 1] };
+    private static Mesh Triangle() => new("T") { Positions = [Vector3.Zero, Vector3.UnitX, new Vector3(0, 1, 0)], Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ], Triangles = [0, 2, 1] };
 
     [Fact]
     public void Channels_hold_two_or_three_floats_a_vertex()
@@ -83,12 +83,12 @@ public class MeshTests
         var mesh = Triangle();
 
         mesh.SetChannel(0, [new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1)]);
-        mesh.SetChannel(3, [Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ]);
+        mesh.SetChannel(3, [Vector3.UnitX, new Vector3(0, 1, 0), Vector3.UnitZ]);
 
         Assert.Equal((2, 3, 0), (mesh.ChannelDimension(0), mesh.ChannelDimension(3), mesh.ChannelDimension(1)));
         Assert.Equal([0f, 0, 1, 0, 0, 1], mesh.Channel(0).ToArray());
         Assert.Equal([new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(0, 1, 0)], mesh.ChannelAsVectors(0));
-        Assert.Equal([Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ], mesh.ChannelAsVectors(3));
+        Assert.Equal([Vector3.UnitX, new Vector3(0, 1, 0), Vector3.UnitZ], mesh.ChannelAsVectors(3));
         Assert.Empty(mesh.ChannelAsVectors(1));
         Assert.True(mesh.Channel(2).IsEmpty);
 
@@ -142,7 +142,7 @@ public class MeshTests
 
         mesh.Positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitZ];
         versions.Add(mesh.Version);
-        mesh.Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY];
+        mesh.Normals = [new Vector3(0, 1, 0), new Vector3(0, 1, 0), new Vector3(0, 1, 0)];
         versions.Add(mesh.Version);
         mesh.Triangles = [0, 1, 2];
         versions.Add(mesh.Version);

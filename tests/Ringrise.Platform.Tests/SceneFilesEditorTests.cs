@@ -44,7 +44,7 @@ public sealed class SceneFilesEditorTests : IDisposable
             ["Speed"] = 7.25f,
             ["Mode"] = SampleMode.OutlineVisible,
             ["Floats"] = new Color(0.1f, 0.2f, 0.3f, 0.4f),
-            ["Quat"] = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f),
+            ["Quat"] = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 1f),
             ["Target"] = new JsonObject { ["ref"] = "Other" },
         });
 
@@ -57,7 +57,7 @@ public sealed class SceneFilesEditorTests : IDisposable
         Assert.Equal(7.25f, k.Speed);
         Assert.Equal(SampleMode.OutlineVisible, k.Mode);
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.4f), k.Floats);
-        Assert.Equal(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f), k.Quat);
+        Assert.Equal(Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 1f), k.Quat);
         Assert.Same(scene.Find("Other"), k.Target);
         Assert.Equal("keep me", k.Label);
         Assert.Equal(new Vector3(1, 2, 3), rail.Transform.LocalPosition);

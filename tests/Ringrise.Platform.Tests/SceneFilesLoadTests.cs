@@ -50,7 +50,7 @@ public sealed class SceneFilesLoadTests : IDisposable
         Assert.Equal(new Vector2(1, 2), k.V2);
         Assert.Equal(new Vector3(1, 2, 3), k.V3);
         Assert.Equal(new Vector4(1, 2, 3, 4), k.V4);
-        Near(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), k.Quat);
+        Near(Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2), k.Quat);
         Assert.Equal(Color.FromBytes(0x2F, 0x80, 0xED), k.Hex);
         Assert.Equal(Color.FromBytes(255, 0, 0, 0x80), k.HexAlpha);
         Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 1f), k.Floats);
@@ -62,7 +62,7 @@ public sealed class SceneFilesLoadTests : IDisposable
         Assert.Same(_content.Assets.Load<Material>("Materials/Ball"), k.Mat);
         Assert.Same(_content.Assets.Load<Mesh>("Meshes/Ring"), k.Mesh);
         Assert.Same(_content.Assets.Load<Mesh>("Meshes/Quad"), k.AnyAsset);
-        Assert.Equal([Vector3.UnitY, Vector3.UnitX], k.Normals!.data);
+        Assert.Equal([new Vector3(0, 1, 0), Vector3.UnitX], k.Normals!.data);
         Assert.Equal(2, k.NormalLists.Count);
         Assert.Empty(k.NormalLists[0].data);
         Assert.Equal([Vector3.UnitZ], k.NormalLists[1].data);
@@ -77,7 +77,7 @@ public sealed class SceneFilesLoadTests : IDisposable
 
         var rz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 60 * MathF.PI / 180);
         var rx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30 * MathF.PI / 180);
-        var ry = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 45 * MathF.PI / 180);
+        var ry = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 45 * MathF.PI / 180);
         var v = new Vector3(0.3f, -1.2f, 2f);
         var stepByStep = Vector3.Transform(Vector3.Transform(Vector3.Transform(v, rz), rx), ry);
         var loaded = Vector3.Transform(v, o.Transform.LocalRotation);
@@ -161,7 +161,7 @@ public sealed class SceneFilesLoadTests : IDisposable
         Assert.True(second.ActiveSelf);
         Assert.Equal(new Vector3(0, 10, 0), first.Transform.LocalPosition);
         Assert.Equal(new Vector3(2, 2, 2), first.Transform.LocalScale);
-        Near(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2), first.Transform.LocalRotation);
+        Near(Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2), first.Transform.LocalRotation);
         Assert.Equal(new Vector3(9, 9, 9), second.Transform.LocalPosition);
         Assert.Equal("Layout", second.Tag);
 

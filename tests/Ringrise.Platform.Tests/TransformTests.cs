@@ -5,7 +5,7 @@ namespace Ringrise.Platform.Tests;
 
 public class TransformTests
 {
-    private static readonly Quaternion Yaw90 = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+    private static readonly Quaternion Yaw90 = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), MathF.PI / 2);
     private static readonly Quaternion Roll90 = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
 
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>

@@ -53,4 +53,17 @@ public class AutoplayerTests
         Assert.Equal(4, world.Settings.GetInt("QVLevelTE4"));
         Assert.Equal(2 * 3, world.Analytics.Reports.Count(r => r.Event is "level_start" or "level_finish"));
     }
+
+    [Fact]
+    public void A_run_that_opens_no_panel_in_three_minutes_is_stalled_and_restarted()
+    {
+        // Nobody presses, so the ball never leaves the start.
+        var world = new BotWorld(seed: 1, bot: false);
+
+        var runs = world.Session.RunRuns(2);
+
+        Assert.All(runs, r => Assert.Equal(RunRecord.Stalled, r.Outcome));
+        Assert.All(runs, r => Assert.Equal(RunObserver.StallFrames, r.Frames));
+        Assert.Equal(3, world.Engine.SceneLoads);
+    }
 }

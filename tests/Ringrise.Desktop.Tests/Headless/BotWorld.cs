@@ -9,7 +9,7 @@ using Ringrise.Platform.Time;
 namespace Ringrise.Desktop.Tests.Headless;
 
 /// <summary>
-/// The shipped level scene played headless by the autoplayer, optionally held to one layout (every entry of
+/// The shipped level scene played headless by the autoplayer (or by nobody), optionally held to one layout (every entry of
 /// <see cref="LevelControl.Levels"/> made the same) and started at a stored level.
 /// </summary>
 internal sealed class BotWorld : ISceneSource
@@ -17,7 +17,7 @@ internal sealed class BotWorld : ISceneSource
     private readonly ContentLibrary _content = new(ContentLibrary.DefaultRoot, GameComponents.CreateRegistry());
     private readonly int? _layout;
 
-    public BotWorld(ulong seed, int? layout = null, int level = 1)
+    public BotWorld(ulong seed, int? layout = null, int level = 1, bool bot = true)
     {
         _layout = layout;
         Settings = new MemorySettings([new("QVLevelTE4", level), new("QVLevelTExt4", level)]);
@@ -25,7 +25,10 @@ internal sealed class BotWorld : ISceneSource
         var input = new Ringrise.Desktop.Hosting.LateBoundInput(new Ringrise.Platform.Input.NoInput());
         Engine = new Engine(new EngineOptions { Scenes = this, Assets = _content.Assets, Seed = seed, Settings = Settings, Analytics = Analytics, Input = input, RealClock = clock });
         Engine.LoadSceneNow(RunObserver.LevelScene);
-        input.Source = new Autoplayer(Engine, seed);
+        if (bot)
+        {
+            input.Source = new Autoplayer(Engine, seed);
+        }
         Runs = new RunObserver(Engine);
         Session = new HeadlessSession(Engine, Runs, clock);
     }

@@ -41,4 +41,24 @@ public class OutlineBakerTests : OutlineWorld
         // Run again, nothing is left to bake.
         Assert.Empty(OutlineBaker.BakeAll([level]));
     }
+
+    [Fact]
+    public void Clearing_drops_lists_that_no_longer_apply_so_a_broken_pair_is_baked_afresh()
+    {
+        var cube = Cube();
+        var stored = Stored([.. Outlinee.SmoothNormals(cube)]);
+        var level = new SceneObject("Level");
+        var off = Outline(level.AddChild(Model("Off", cube)), ("bakeKeys", new List<Mesh> { cube }), ("bakeValues", new List<ListVector3> { stored }));
+        var kept = Outline(level.AddChild(Model("Kept", cube)), ("precomputeOutline", true), ("bakeKeys", new List<Mesh> { cube }), ("bakeValues", new List<ListVector3> { stored }));
+        var broken = Outline(level.AddChild(Model("Broken", cube)), ("precomputeOutline", true), ("bakeKeys", new List<Mesh> { cube }), ("bakeValues", new List<ListVector3>()));
+        var loose = Outline(level.AddChild(Model("Loose", cube)), ("bakeValues", new List<ListVector3> { stored }));
+        var plain = Outline(level.AddChild(Model("Plain", cube)));
+
+        Assert.Equal([off, broken, loose], OutlineBaker.ClearStale([level]));
+
+        Assert.All([off, broken, loose, plain], o => Assert.Equal((0, 0), (o.BakeKeys.Count, o.BakeValues.Count)));
+        Assert.Same(stored, Assert.Single(kept.BakeValues));
+        Assert.Equal(["Level/Broken"], OutlineBaker.BakeAll([level]).Select(b => b.ObjectPath));
+        Assert.Empty(OutlineBaker.ClearStale([level]));
+    }
 }

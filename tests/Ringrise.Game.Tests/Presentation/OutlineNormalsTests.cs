@@ -180,7 +180,7 @@ public class OutlineNormalsTests : OutlineWorld
     [Fact]
     public void A_mesh_without_one_normal_per_vertex_is_skipped_with_a_warning_and_stays_unregistered()
     {
-        var broken = new Mesh("Broken") { Positions = [Vector3.Zero, Vector3.One], Normals = [Vector3.UnitY] };
+        var broken = new Mesh("Broken") { Positions = [Vector3.Zero, Vector3.One], Normals = [new Vector3(0, 1, 0)] };
         var o = Model("Box", broken);
         var outline = Outline(o);
         o.AddComponent<StaticMesh>().Mesh = null;
@@ -194,12 +194,12 @@ public class OutlineNormalsTests : OutlineWorld
 
         // Channel 3 was never written, so once the mesh is mended the next outline gives it normals.
         Assert.False(Outlinee.IsRegistered(broken));
-        broken.Normals = [Vector3.UnitY, Vector3.UnitX];
+        broken.Normals = [new Vector3(0, 1, 0), Vector3.UnitX];
         var next = Model("Next", broken);
         Outline(next);
         AddRoot(next);
         RunFrame();
-        Assert.Equal([Vector3.UnitY, Vector3.UnitX], Channel3(broken));
+        Assert.Equal([new Vector3(0, 1, 0), Vector3.UnitX], Channel3(broken));
         Assert.Empty(outline.BakeKeys);
     }
 

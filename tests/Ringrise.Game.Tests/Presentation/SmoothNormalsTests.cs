@@ -86,7 +86,7 @@ public class SmoothNormalsTests
     [Fact]
     public void A_mesh_without_one_normal_per_vertex_is_refused()
     {
-        var mesh = OutlineMeshes.Of([Vector3.Zero, Vector3.One], [Vector3.UnitY]);
+        var mesh = OutlineMeshes.Of([Vector3.Zero, Vector3.One], [new Vector3(0, 1, 0)]);
 
         Assert.Throws<ArgumentException>(() => Outlinee.SmoothNormals(mesh));
     }

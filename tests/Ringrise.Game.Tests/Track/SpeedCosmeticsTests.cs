@@ -93,7 +93,7 @@ public sealed class SpeedCosmeticsTests : IDisposable
             _world.Engine.RunFrame(1f / framesPerSecond);
         }
 
-        var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degreesPerSecond * MathF.PI / 180f);
+        var expected = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), degreesPerSecond * MathF.PI / 180f);
         var dot = MathF.Abs(Quaternion.Dot(expected, o.Transform.Rotation));
         Assert.True(dot > 0.99999f, $"rotation off by {2 * MathF.Acos(MathF.Min(1f, dot)) * 180f / MathF.PI} degrees");
     }
