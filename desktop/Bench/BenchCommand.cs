@@ -26,8 +26,12 @@ internal static class BenchCommand
         return command;
     }
 
+    /// <summary>When the bench command's action began: the command line parsed (the startup bench reports it).</summary>
+    public static DateTime ActionEntered { get; private set; }
+
     public static int Run(BenchOptions options)
     {
+        ActionEntered = DateTime.UtcNow;
         using var logs = HostLogging.Create(options.Verbose);
         var result = Measure(options, logs.CreateLogger("ringrise"));
         Console.WriteLine(options.Json ? result.ToJson() : result.ToText());

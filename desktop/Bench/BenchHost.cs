@@ -53,8 +53,8 @@ internal sealed class BenchHost : IDisposable
 
     public int Threads { get; }
 
-    /// <summary>Milliseconds the parts of <see cref="Open"/> took: content and first scene, window, engine.</summary>
-    public (double Prepare, double Window, double Session) OpenMs { get; private set; }
+    /// <summary>Milliseconds the parts of <see cref="Open"/> took: content and first scene, window, renderer (fonts, shaders), engine.</summary>
+    public (double Prepare, double Window, double Renderer, double Session) OpenMs { get; private set; }
 
     /// <summary>
     /// Builds <paramref name="scene"/> and starts an engine on it; opens a window when a display is present
@@ -75,6 +75,7 @@ internal sealed class BenchHost : IDisposable
         var plan = GameSession.Prepare(play, log);
         var t1 = Stopwatch.GetTimestamp();
         var window = !options.Headless && HasDisplay() && OpenWindow(log);
+        var tw = Stopwatch.GetTimestamp();
         FrameDrawer? drawer = null;
         try
         {
@@ -84,7 +85,7 @@ internal sealed class BenchHost : IDisposable
             var input = new LateBoundInput(new NoInput());
             var session = GameSession.Start(plan, play, log, new SessionDevices(input, new SilentAudio(), new RecordingFrameTiming(clock), clock, options.Threads));
             var host = new BenchHost(session, clock, input, drawer, options.Threads);
-            host.OpenMs = (Ms(t0, t1), Ms(t1, t2), Ms(t2, Stopwatch.GetTimestamp()));
+            host.OpenMs = (Ms(t0, t1), Ms(t1, tw), Ms(tw, t2), Ms(t2, Stopwatch.GetTimestamp()));
             return host;
         }
         catch

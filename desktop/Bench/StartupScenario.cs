@@ -32,9 +32,12 @@ internal static class StartupScenario
         recorder.End();
         var result = new BenchResult(BenchOptions.Startup, host.Rendered, host.Threads, recorder);
         result.Facts.Add(("startupMs", (firstEnd - processStart).TotalMilliseconds));
-        result.Facts.Add(("toCommandMs", (entered - processStart).TotalMilliseconds));
+        result.Facts.Add(("toMainMs", (Program.MainEntered - processStart).TotalMilliseconds));
+        result.Facts.Add(("toActionMs", (BenchCommand.ActionEntered - processStart).TotalMilliseconds));
+        result.Facts.Add(("toScenarioMs", (entered - processStart).TotalMilliseconds));
         result.Facts.Add(("prepareMs", host.OpenMs.Prepare));
         result.Facts.Add(("windowMs", host.OpenMs.Window));
+        result.Facts.Add(("rendererMs", host.OpenMs.Renderer));
         result.Facts.Add(("sessionMs", host.OpenMs.Session));
         result.Facts.Add(("firstFrameMs", first.FrameMs));
         return result;
