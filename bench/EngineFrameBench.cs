@@ -12,7 +12,9 @@ namespace Ringrise.Bench;
 /// The engine's own per-frame work: 200 objects in a hierarchy (20 roots, each with 3 children carrying 2
 /// grandchildren each), every one with a frame handler that moves its transform and reads its world position,
 /// a late handler that follows a target, one pacing routine waiting for the end of every frame and a timed call
-/// that re-schedules itself. Once warm a frame should allocate nothing.
+/// that re-schedules itself. Once warm a frame should allocate nothing. The baseline does the same moves by hand
+/// (arrays of poses, world matrices parent first, the follow step) with no engine: Ratio is what a whole engine
+/// frame (input, fixed step, handler lists, timed calls, routines, interface) costs over the bare work.
 /// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBench
@@ -21,6 +23,12 @@ public class EngineFrameBench
     private readonly UiInput _ui = new();
     private readonly ScriptedInput _input = new();
     private Engine _engine = null!;
+    private int[] _parent = [];
+    private Vector3[] _position = [];
+    private Quaternion[] _rotation = [];
+    private float[] _phase = [];
+    private Matrix4x4[] _world = [];
+    private Vector3 _camera;
 
     [GlobalSetup]
     public void Setup()
@@ -59,10 +67,44 @@ public class EngineFrameBench
         {
             _engine.RunFrame(GameTime.DeterministicDelta);
         }
+
+        PlainSetup(scene);
+    }
+
+    // The same hierarchy as arrays, in the scene's depth-first order so every parent comes before its children.
+    private void PlainSetup(Scene scene)
+    {
+        var nodes = scene.AllObjects().Where(o => o.GetComponent<Move>() is not null).ToList();
+        _parent = [.. nodes.Select(o => o.Parent is { } p ? nodes.IndexOf(p) : -1)];
+        _position = [.. nodes.Select(o => o.Transform.LocalPosition)];
+        _rotation = [.. nodes.Select(o => o.Transform.LocalRotation)];
+        _phase = new float[nodes.Count];
+        _world = new Matrix4x4[nodes.Count];
     }
 
     [Benchmark]
     public void RunFrame() => _engine.RunFrame(GameTime.DeterministicDelta);
+
+    /// <summary>The 200 moves, world positions and the follow step written directly, parents before children.</summary>
+    [Benchmark(Baseline = true)]
+    public Vector3 PlainLoop()
+    {
+        const float dt = GameTime.DeterministicDelta;
+        var seen = Vector3.Zero;
+        for (var i = 0; i < _position.Length; i++)
+        {
+            _phase[i] += dt;
+            _position[i] += Vector3.Transform(new Vector3(MathF.Sin(_phase[i]) * 0.01f, 0.02f, 0), _rotation[i]);
+            _rotation[i] = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), _phase[i] * 0.1f);
+            var local = Matrix4x4.CreateFromQuaternion(_rotation[i]) * Matrix4x4.CreateTranslation(_position[i]);
+            _world[i] = _parent[i] < 0 ? local : local * _world[_parent[i]];
+            seen += _world[i].Translation;
+        }
+
+        var t = Math.Clamp(7f * dt, 0f, 1f);
+        _camera += (_world[0].Translation + new Vector3(0, 3, -10.94f) - _camera) * t;
+        return seen + _camera;
+    }
 
     /// <summary>The same frame plus the pointer over the interface (hover and press tests of its buttons).</summary>
     [Benchmark]

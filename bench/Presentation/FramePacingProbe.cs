@@ -65,7 +65,7 @@ public static class FramePacingProbe
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
     /// <summary>Game work that varies from frame to frame, spinning on the clock like real work would.</summary>
-    private sealed class BusyWork : Component
+    internal sealed class BusyWork : Component
     {
         private int _frame;
 
@@ -79,7 +79,7 @@ public static class FramePacingProbe
     }
 
     /// <summary>The usual limiter without a spin: sleep the remaining whole milliseconds at the end of the frame.</summary>
-    private sealed class SleepOnlyLimiter : Component
+    internal sealed class SleepOnlyLimiter : Component
     {
         public bool FixedSchedule;
         private double _next;
@@ -113,7 +113,7 @@ public static class FramePacingProbe
     }
 
     /// <summary>The desktop's kind of frame timing: settings ignored, sleeps on the thread.</summary>
-    private sealed class ThreadSleepTiming : IFrameTiming
+    internal sealed class ThreadSleepTiming : IFrameTiming
     {
         public bool HoldsFrames => true;
 

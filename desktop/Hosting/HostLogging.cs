@@ -1,32 +1,46 @@
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Logging.Abstractions;
-using Microsoft.Extensions.Logging.Console;
 
 namespace Ringrise.Desktop.Hosting;
 
-/// <summary>One-line console logs on stderr (stdout stays free for reports); debug level with --verbose.</summary>
+/// <summary>
+/// One-line logs on stderr (stdout stays free for reports); debug level with --verbose. The lines are written
+/// by a small provider of our own: the library's console provider brings a service container, options and a
+/// queue thread, and setting those up cost about a tenth of a second of every start.
+/// </summary>
 internal static class HostLogging
 {
-    public static ILoggerFactory Create(bool verbose) => LoggerFactory.Create(b =>
+    public static ILoggerFactory Create(bool verbose)
     {
-        b.SetMinimumLevel(verbose ? LogLevel.Debug : LogLevel.Information);
-        b.AddConsole(o =>
+        var minimum = verbose ? LogLevel.Debug : LogLevel.Information;
+        return new LoggerFactory([new LineLoggerProvider(minimum)], new LoggerFilterOptions { MinLevel = minimum });
+    }
+
+    private sealed class LineLoggerProvider(LogLevel minimum) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new LineLogger(minimum);
+
+        public void Dispose()
         {
-            o.FormatterName = LineFormatter.FormatterName;
-            o.LogToStandardErrorThreshold = LogLevel.Trace;
-        });
-        b.AddConsoleFormatter<LineFormatter, ConsoleFormatterOptions>();
-    });
+        }
+    }
 
     /// <summary>"level: message", plus the exception's message (never its stack) when there is one.</summary>
-    private sealed class LineFormatter() : ConsoleFormatter(FormatterName)
+    private sealed class LineLogger(LogLevel minimum) : ILogger
     {
-        public const string FormatterName = "ringrise";
+        public IDisposable? BeginScope<TState>(TState state)
+            where TState : notnull => null;
 
-        public override void Write<TState>(in LogEntry<TState> logEntry, IExternalScopeProvider? scopeProvider, TextWriter textWriter)
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= minimum && logLevel != LogLevel.None;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            var message = logEntry.Formatter(logEntry.State, logEntry.Exception);
-            var level = logEntry.LogLevel switch
+            if (!IsEnabled(logLevel))
+            {
+                return;
+            }
+
+            var message = formatter(state, exception);
+            var level = logLevel switch
             {
                 LogLevel.Trace => "trace",
                 LogLevel.Debug => "debug",
@@ -35,17 +49,12 @@ internal static class HostLogging
                 LogLevel.Error => "error",
                 _ => "critical",
             };
-            textWriter.Write(level);
-            textWriter.Write(": ");
-            textWriter.Write(message);
-            if (logEntry.Exception is { } e && !message.Contains(e.Message, StringComparison.Ordinal))
-            {
-                textWriter.Write(" (");
-                textWriter.Write(e.Message);
-                textWriter.Write(')');
-            }
+            var line = exception is not null && !message.Contains(exception.Message, StringComparison.Ordinal)
+                ? $"{level}: {message} ({exception.Message})\n"
+                : $"{level}: {message}\n";
 
-            textWriter.Write('\n');
+            // One write per line, so lines from several threads never interleave.
+            Console.Error.Write(line);
         }
     }
 }

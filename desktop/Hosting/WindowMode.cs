@@ -8,6 +8,7 @@ using Ringrise.Desktop.Bot;
 using Ringrise.Desktop.Cli;
 using Ringrise.Desktop.Input;
 using Ringrise.Desktop.Render;
+using Ringrise.Platform.Physics;
 using Ringrise.Platform.Scene;
 using Ringrise.Platform.Services;
 using Ringrise.Platform.Time;
@@ -60,8 +61,9 @@ internal sealed class WindowMode : IDisposable
             Raylib.SetTargetFPS(60);
         }
 
-        // Half the cores for physics: the software renderer under Xvfb wants the rest.
-        var physicsThreads = options.Deterministic ? 0 : Math.Clamp(Environment.ProcessorCount / 2, 1, 8);
+        // About half the cores for physics: the software renderer under Xvfb wants the rest. The bench's
+        // scenarios step with the same count.
+        var physicsThreads = options.Deterministic ? 0 : PhysicsWorld.SuggestedThreads;
         try
         {
             _session = GameSession.Start(plan, options, log, new SessionDevices(_input, _audio, timing, clock, physicsThreads));

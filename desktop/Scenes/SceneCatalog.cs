@@ -3,9 +3,15 @@ using Ringrise.Platform.Scene;
 
 namespace Ringrise.Desktop.Scenes;
 
-/// <summary>Scenes by name: the built-in ones first, then the content scenes shipped next to the executable.</summary>
+/// <summary>
+/// Scenes by name: the built-in ones first, then the content scenes shipped next to the executable. A content
+/// scene is built from its files once and kept unstarted; every load gets a copy of it, because the level scene
+/// loads again for every run and copying it is several times cheaper than building it.
+/// </summary>
 internal sealed class SceneCatalog(ContentLibrary? content, AssetLibrary assets) : ISceneSource
 {
+    private readonly Dictionary<string, Scene> _built = new(StringComparer.Ordinal);
+
     public Scene Build(string name)
     {
         if (BuiltInScenes.TryBuild(name, assets) is { } builtIn)
@@ -13,7 +19,18 @@ internal sealed class SceneCatalog(ContentLibrary? content, AssetLibrary assets)
             return builtIn;
         }
 
-        return content?.Build(name) ?? throw new SceneLoadException($"No scene named '{name}' (no content scenes; built in: {string.Join(", ", BuiltInScenes.Names)}).");
+        if (content is null)
+        {
+            throw new SceneLoadException($"No scene named '{name}' (no content scenes; built in: {string.Join(", ", BuiltInScenes.Names)}).");
+        }
+
+        if (!_built.TryGetValue(name, out var original))
+        {
+            original = content.Build(name);
+            _built[name] = original;
+        }
+
+        return original.Copy();
     }
 
     /// <summary>

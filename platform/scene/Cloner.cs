@@ -20,6 +20,30 @@ internal sealed class Cloner
         return copy;
     }
 
+    /// <summary>Copies every root of a scene together, so references from one root into another are remapped too.</summary>
+    public static Scene CloneScene(Scene source)
+    {
+        var cloner = new Cloner();
+        var roots = new SceneObject[source.Roots.Count];
+        for (var i = 0; i < roots.Length; i++)
+        {
+            roots[i] = cloner.CopyTree(source.Roots[i], null);
+        }
+
+        foreach (var root in source.Roots)
+        {
+            cloner.CopyFieldValues(root);
+        }
+
+        var copy = new Scene(source.Name);
+        foreach (var root in roots)
+        {
+            copy.Add(root);
+        }
+
+        return copy;
+    }
+
     private SceneObject CopyTree(SceneObject source, SceneObject? parent)
     {
         var copy = new SceneObject(source.Name, source.ActiveSelf) { Tag = source.Tag };
@@ -110,11 +134,13 @@ internal sealed class Cloner
 
         if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
-            var copy = (IList)Activator.CreateInstance(type, list.Count)!;
+            // The parameterless constructor is the fast way in (one with arguments goes through full reflection),
+            // and a renderer's material list is copied for almost every object of a scene.
+            var copy = (IList)Activator.CreateInstance(type)!;
             _map[value] = copy;
-            foreach (var item in list)
+            for (var i = 0; i < list.Count; i++)
             {
-                copy.Add(CopyValue(item));
+                copy.Add(CopyValue(list[i]));
             }
 
             return copy;

@@ -18,6 +18,9 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 
+    /// <summary>Whether an engine has ever run this scene (it stays true after the scene is unloaded).</summary>
+    public bool HasStarted { get; private set; }
+
     /// <summary>Adds a root object (with its subtree) to the scene.</summary>
     public SceneObject Add(SceneObject root)
     {
@@ -34,6 +37,16 @@ public sealed class Scene
         Adopt(root);
         return root;
     }
+
+    /// <summary>
+    /// A deep copy of a scene that has not started: every object, component and stored field, with references
+    /// between any of its objects remapped to the copies and shared assets kept shared. Copying a scene built
+    /// once is several times cheaper than building it from its files again.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The scene has started: its objects hold run-time state.</exception>
+    public Scene Copy() => !HasStarted
+        ? Cloner.CloneScene(this)
+        : throw new InvalidOperationException($"Scene '{Name}' has started; only a scene that never ran can be copied.");
 
     /// <summary>The object at a slash-separated path from a root, for example "Canvas/LevelLabel".</summary>
     public SceneObject? Find(string path)
@@ -119,6 +132,7 @@ public sealed class Scene
     internal void AttachEngine(Engine engine)
     {
         Engine = engine;
+        HasStarted = true;
         foreach (var o in AllObjects())
         {
             foreach (var c in o.Components)

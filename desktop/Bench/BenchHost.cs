@@ -1,0 +1,176 @@
+using System.Diagnostics;
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Ringrise.Desktop.Audio;
+using Ringrise.Desktop.Cli;
+using Ringrise.Desktop.Hosting;
+using Ringrise.Desktop.Render;
+using Ringrise.Platform.Input;
+using Ringrise.Platform.Scene;
+using Ringrise.Platform.Services;
+using Ringrise.Platform.Time;
+
+namespace Ringrise.Desktop.Bench;
+
+/// <summary>
+/// The game as a scenario measures it: the engine of a session on the shipped content with window mode's physics
+/// workers, frames of exactly 1/60 s that never wait for pacing, drawn by the real renderer into a window when a
+/// display is present. Each frame is timed as a whole and with its drawing apart. Nothing is written to the
+/// player's data directory and nothing is played on the sound device.
+/// </summary>
+internal sealed class BenchHost : IDisposable
+{
+    private readonly ManualClock _clock;
+    private readonly FrameDrawer? _drawer;
+    private readonly GameSession _session;
+    private long _renderTicks;
+
+    private BenchHost(GameSession session, ManualClock clock, LateBoundInput input, FrameDrawer? drawer, int threads)
+    {
+        _session = session;
+        _clock = clock;
+        _drawer = drawer;
+        Input = input;
+        Threads = threads;
+        if (drawer is not null)
+        {
+            Engine.Render = Draw;
+        }
+        else
+        {
+            Engine.ScreenSize = new Vector2(BenchDefaults.Width, BenchDefaults.Height);
+        }
+    }
+
+    public Engine Engine => _session.Engine;
+
+    /// <summary>Where the engine's input comes from; a scenario may hand it to the autoplayer.</summary>
+    public LateBoundInput Input { get; }
+
+    /// <summary>Whether frames are drawn (a window on a display) or not (headless).</summary>
+    public bool Rendered => _drawer is not null;
+
+    public int Threads { get; }
+
+    /// <summary>Milliseconds the parts of <see cref="Open"/> took: content and first scene, window, renderer (fonts, shaders), engine.</summary>
+    public (double Prepare, double Window, double Renderer, double Session) OpenMs { get; private set; }
+
+    /// <summary>
+    /// Builds <paramref name="scene"/> and starts an engine on it; opens a window when a display is present
+    /// (unless <see cref="BenchOptions.Headless"/>), falling back to headless with a warning when it cannot.
+    /// </summary>
+    public static BenchHost Open(BenchOptions options, string scene, ILogger log)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        var play = new PlayOptions
+        {
+            Scene = scene,
+            SceneGiven = true,
+            Seed = options.Seed,
+
+            // Never the player's settings or analytics: a bench starts at level 1 every time.
+            Headless = true,
+        };
+        var plan = GameSession.Prepare(play, log);
+        var t1 = Stopwatch.GetTimestamp();
+        var window = !options.Headless && HasDisplay() && OpenWindow(log);
+        var tw = Stopwatch.GetTimestamp();
+        FrameDrawer? drawer = null;
+        try
+        {
+            drawer = window ? new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), log) : null;
+            var t2 = Stopwatch.GetTimestamp();
+            var clock = new ManualClock();
+            var input = new LateBoundInput(new NoInput());
+            var session = GameSession.Start(plan, play, log, new SessionDevices(input, new SilentAudio(), new RecordingFrameTiming(clock), clock, options.Threads));
+            var host = new BenchHost(session, clock, input, drawer, options.Threads);
+            host.OpenMs = (Ms(t0, t1), Ms(t1, tw), Ms(tw, t2), Ms(t2, Stopwatch.GetTimestamp()));
+            return host;
+        }
+        catch
+        {
+            drawer?.Dispose();
+            if (window)
+            {
+                Raylib.CloseWindow();
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>Runs one frame of 1/60 s and says what it cost.</summary>
+    public FrameSample Frame()
+    {
+        if (Rendered)
+        {
+            Engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+
+        _renderTicks = 0;
+        var all = GC.GetTotalAllocatedBytes(precise: true);
+        var main = GC.GetAllocatedBytesForCurrentThread();
+        var paused = GC.GetTotalPauseDuration();
+        var start = Stopwatch.GetTimestamp();
+        _clock.Advance(GameTime.DeterministicDelta);
+        Engine.RunFrame(GameTime.DeterministicDelta);
+        var end = Stopwatch.GetTimestamp();
+        var mainBytes = GC.GetAllocatedBytesForCurrentThread() - main;
+        var allBytes = GC.GetTotalAllocatedBytes(precise: true) - all;
+        var frame = Ms(start, end);
+        var render = _renderTicks * 1000.0 / Stopwatch.Frequency;
+        var pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause);
+    }
+
+    public void Dispose()
+    {
+        if (_drawer is not null)
+        {
+            _drawer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    // As window mode opens it for exact 1/60 s frames: no vertical sync, no frame cap.
+    private static bool OpenWindow(ILogger log)
+    {
+        RaylibLog.Route(log);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(BenchDefaults.Width, BenchDefaults.Height, "Ringrise bench");
+        if (!Raylib.IsWindowReady())
+        {
+            log.LogWarning("The display did not give a window; measuring headless, without drawing.");
+            return false;
+        }
+
+        Raylib.SetTargetFPS(0);
+        var (depth, stencil) = Gl.FramebufferBits();
+        log.WindowOpened(BenchDefaults.Width, BenchDefaults.Height, depth, stencil);
+        return true;
+    }
+
+    private void Draw()
+    {
+        var start = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        _drawer!.Draw(Engine, paused: false);
+        Raylib.EndDrawing();
+        _renderTicks += Stopwatch.GetTimestamp() - start;
+    }
+}
+
+/// <summary>The window size scenarios draw at: the game's default.</summary>
+internal static class BenchDefaults
+{
+    public const int Width = 540;
+    public const int Height = 960;
+}

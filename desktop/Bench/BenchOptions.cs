@@ -1,0 +1,103 @@
+using System.CommandLine;
+using Ringrise.Platform.Physics;
+
+namespace Ringrise.Desktop.Bench;
+
+/// <summary>What `ringrise bench` was asked to measure.</summary>
+internal sealed record BenchOptions
+{
+    public const string Run = "run";
+    public const string BonusPeak = "bonus-peak";
+    public const string Reload = "reload";
+    public const string Startup = "startup";
+
+    public static readonly string[] Scenarios = [Run, BonusPeak, Reload, Startup];
+
+    public string Scenario { get; init; } = Run;
+
+    /// <summary>Measured frames (reloads for "reload"); null: the scenario's own length.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Whole runs, phases or reloads played first and not measured; null: the scenario's default.</summary>
+    public int? Warmup { get; init; }
+
+    public bool Json { get; init; }
+
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>Physics workers as in window mode unless given; 0 steps on the main thread.</summary>
+    public int Threads { get; init; } = PhysicsWorld.SuggestedThreads;
+
+    /// <summary>Draw nothing even when a display is present.</summary>
+    public bool Headless { get; init; }
+
+    public bool Verbose { get; init; }
+}
+
+/// <summary>The options of the bench command, declared, added and read in one place.</summary>
+internal sealed class BenchOptionSet
+{
+    public Option<string> Scenario { get; } = new("--scenario")
+    {
+        Description = "What to measure: run (a bot run of \"Level 1\"), bonus-peak (the bonus phase at its peak), reload (the level scene loaded again), startup (process start to first frame)",
+        Required = true,
+        HelpName = "NAME",
+    };
+
+    public Option<int?> Frames { get; } = new("--frames") { Description = "Frames to measure (reloads for reload); default: the scenario's own length", HelpName = "N" };
+
+    public Option<int?> Warmup { get; } = new("--warmup") { Description = "Runs, phases or reloads played first and not measured (default 1, 1, 3)", HelpName = "N" };
+
+    public Option<bool> Json { get; } = new("--json") { Description = "Print the result as one JSON object" };
+
+    public Option<ulong> Seed { get; } = new("--seed") { Description = "Seed of the random source", DefaultValueFactory = _ => 1UL, HelpName = "S" };
+
+    public Option<int> Threads { get; } = new("--threads") { Description = "Physics worker threads (default: as in window mode; 0: the main thread only)", DefaultValueFactory = _ => PhysicsWorld.SuggestedThreads, HelpName = "N" };
+
+    public Option<bool> Headless { get; } = new("--headless") { Description = "Draw nothing, even when a display is present" };
+
+    public Option<bool> Verbose { get; } = new("--verbose") { Description = "Log debug messages" };
+
+    public BenchOptionSet()
+    {
+        // Our own check rather than the parser's list of choices, whose message runs over several lines.
+        Scenario.Validators.Add(result =>
+        {
+            var name = result.GetValueOrDefault<string>();
+            if (!BenchOptions.Scenarios.Contains(name, StringComparer.Ordinal))
+            {
+                result.AddError($"--scenario: no scenario named '{name}' (there are {string.Join(", ", BenchOptions.Scenarios)})");
+            }
+        });
+        Scenario.CompletionSources.Add(BenchOptions.Scenarios);
+    }
+
+    public void AddTo(Command command)
+    {
+        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose])
+        {
+            command.Options.Add(option);
+        }
+    }
+
+    public BenchOptions Read(ParseResult r) => new()
+    {
+        Scenario = r.GetValue(Scenario) ?? BenchOptions.Run,
+        Frames = r.GetValue(Frames),
+        Warmup = r.GetValue(Warmup),
+        Json = r.GetValue(Json),
+        Seed = r.GetValue(Seed),
+        Threads = r.GetValue(Threads),
+        Headless = r.GetValue(Headless),
+        Verbose = r.GetValue(Verbose),
+    };
+
+    /// <summary>The first problem with the options, or null.</summary>
+    public static string? Check(BenchOptions o) => o switch
+    {
+        { Frames: < 1 } => "--frames must be at least 1",
+        { Warmup: < 0 } => "--warmup must be 0 or more",
+        { Threads: < 0 or > 64 } => "--threads must be between 0 and 64",
+        _ => null,
+    };
+}

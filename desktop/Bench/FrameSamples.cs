@@ -1,0 +1,147 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Ringrise.Desktop.Bench;
+
+/// <summary>One measured frame: simulation (the frame without its drawing), drawing, the whole frame, bytes allocated, time the collector paused the program.</summary>
+internal readonly record struct FrameSample(double SimMs, double RenderMs, double FrameMs, long AllocBytes, long MainThreadAllocBytes, int Bodies, double GcPauseMs);
+
+/// <summary>p50, p95 and p99 (nearest rank) and the maximum of some milliseconds.</summary>
+internal readonly record struct Percentiles(double P50, double P95, double P99, double Max)
+{
+    public static Percentiles Of(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? default : new(At(sorted, 0.50), At(sorted, 0.95), At(sorted, 0.99), sorted[^1]);
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"p50 {P50:F2}, p95 {P95:F2}, p99 {P99:F2}, max {Max:F2}");
+
+    public void Write(Utf8JsonWriter w, string name)
+    {
+        w.WriteStartObject(name);
+        w.WriteNumber("p50", Math.Round(P50, 3));
+        w.WriteNumber("p95", Math.Round(P95, 3));
+        w.WriteNumber("p99", Math.Round(P99, 3));
+        w.WriteEndObject();
+    }
+
+    private static double At(double[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+}
+
+/// <summary>
+/// The frames of a measured phase and the collections that happened in it. Sampling itself allocates nothing:
+/// the list has room for the phase before it starts.
+/// </summary>
+internal sealed class FrameRecorder(int capacity)
+{
+    private readonly List<FrameSample> _frames = new(capacity);
+    private int _gen2AtStart;
+    private int _gen2;
+
+    public IReadOnlyList<FrameSample> Frames => _frames;
+
+    public int Gen2Collections => _gen2;
+
+    public void Begin() => Begin(GC.CollectionCount(2));
+
+    /// <summary>Starts the phase as of an earlier count (taken before a frame that turned out to be its first).</summary>
+    public void Begin(int gen2AtStart) => _gen2AtStart = gen2AtStart;
+
+    public void Add(in FrameSample sample) => _frames.Add(sample);
+
+    public void End() => _gen2 = GC.CollectionCount(2) - _gen2AtStart;
+}
+
+/// <summary>What a scenario measured, as text for people and as JSON for tools.</summary>
+internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, FrameRecorder Recorder)
+{
+    /// <summary>Scenario-specific numbers (single values), printed after the common ones.</summary>
+    public List<(string Name, double Value)> Facts { get; } = [];
+
+    /// <summary>Scenario-specific spreads in milliseconds, printed after the common ones.</summary>
+    public List<(string Name, Percentiles Value)> Spreads { get; } = [];
+
+    public IReadOnlyList<FrameSample> Frames => Recorder.Frames;
+
+    public Percentiles Sim => Percentiles.Of(Frames.Select(f => f.SimMs));
+
+    public Percentiles Render => Percentiles.Of(Frames.Select(f => f.RenderMs));
+
+    public Percentiles Frame => Percentiles.Of(Frames.Select(f => f.FrameMs));
+
+    public double AllocBytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.AllocBytes);
+
+    public double MainThreadAllocBytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.MainThreadAllocBytes);
+
+    public int PeakBodies => Frames.Count == 0 ? 0 : Frames.Max(f => f.Bodies);
+
+    public double GcPauseMs => Frames.Sum(f => f.GcPauseMs);
+
+    public string ToJson()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteString("scenario", Scenario);
+            w.WriteNumber("frames", Frames.Count);
+            Sim.Write(w, "simMs");
+            if (Rendered)
+            {
+                Render.Write(w, "renderMs");
+            }
+            else
+            {
+                // Nothing was drawn (no display, or --headless): there is no drawing time to report.
+                w.WriteNull("renderMs");
+            }
+
+            Frame.Write(w, "frameMs");
+            w.WriteNumber("allocBytesPerFrame", Math.Round(AllocBytesPerFrame));
+            w.WriteNumber("peakBodies", PeakBodies);
+            w.WriteNumber("gen2Collections", Recorder.Gen2Collections);
+            w.WriteNumber("mainThreadAllocBytesPerFrame", Math.Round(MainThreadAllocBytesPerFrame));
+            w.WriteNumber("gcPauseMs", Math.Round(GcPauseMs, 3));
+            w.WriteNumber("physicsThreads", Threads);
+            w.WriteBoolean("rendered", Rendered);
+            foreach (var (name, value) in Spreads)
+            {
+                value.Write(w, name);
+            }
+
+            foreach (var (name, value) in Facts)
+            {
+                w.WriteNumber(name, Math.Round(value, 3));
+            }
+
+            w.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(stream.ToArray());
+    }
+
+    public string ToText()
+    {
+        var s = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        s.AppendLine(inv, $"bench {Scenario}: {Frames.Count} frames, physics threads {Threads}, {(Rendered ? "drawn in a window" : "headless (nothing drawn)")}");
+        s.AppendLine(inv, $"  simulation ms: {Sim}");
+        s.AppendLine(inv, $"  render ms:     {(Rendered ? Render.ToString() : "not drawn")}");
+        s.AppendLine(inv, $"  frame ms:      {Frame}");
+        s.AppendLine(inv, $"  allocated per frame: {AllocBytesPerFrame:F0} bytes ({MainThreadAllocBytesPerFrame:F0} on the main thread)");
+        s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections}; collector pauses {GcPauseMs:F1} ms in all");
+        foreach (var (name, value) in Spreads)
+        {
+            s.AppendLine(inv, $"  {name}: {value}");
+        }
+
+        foreach (var (name, value) in Facts)
+        {
+            s.AppendLine(inv, $"  {name}: {value:0.###}");
+        }
+
+        return s.ToString().TrimEnd();
+    }
+}

@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Ringrise.Desktop.Tests.Support;
+
+namespace Ringrise.Desktop.Tests;
+
+/// <summary>`ringrise bench`: every scenario runs briefly and prints its result as one JSON object.</summary>
+public class BenchCommandTests
+{
+    [Theory]
+    [InlineData("run", 3)]
+    [InlineData("bonus-peak", 3)]
+    [InlineData("reload", 2)]
+    [InlineData("startup", 3)]
+    public void A_short_scenario_prints_percentiles_allocation_and_bodies_as_json(string scenario, int frames)
+    {
+        var json = Bench(["--scenario", scenario, "--frames", N(frames), "--warmup", "0", "--headless"]);
+
+        Assert.Equal(scenario, json.GetProperty("scenario").GetString());
+        Assert.Equal(frames, json.GetProperty("frames").GetInt32());
+        AssertPercentiles(json.GetProperty("simMs"));
+        AssertPercentiles(json.GetProperty("frameMs"));
+        Assert.Equal(JsonValueKind.Null, json.GetProperty("renderMs").ValueKind);
+        Assert.False(json.GetProperty("rendered").GetBoolean());
+        Assert.True(json.GetProperty("allocBytesPerFrame").GetDouble() >= 0);
+        Assert.True(json.GetProperty("peakBodies").GetInt32() >= 0);
+        Assert.True(json.GetProperty("gen2Collections").GetInt32() >= 0);
+        if (scenario == "startup")
+        {
+            var startup = json.GetProperty("startupMs").GetDouble();
+            Assert.InRange(startup, json.GetProperty("firstFrameMs").GetDouble(), 60_000);
+        }
+
+        if (scenario == "reload")
+        {
+            AssertPercentiles(json.GetProperty("loadMs"));
+        }
+    }
+
+    [Fact]
+    public void The_bonus_peak_has_every_piece_of_seventy_hits_alive_at_once()
+    {
+        var json = Bench(["--scenario", "bonus-peak", "--frames", "100", "--warmup", "0", "--headless", "--threads", "0"]);
+
+        Assert.Equal(70, json.GetProperty("hits").GetInt32());
+        Assert.Equal(70 * 64, json.GetProperty("peakPieces").GetInt32());
+        Assert.True(json.GetProperty("peakBodies").GetInt32() >= 4000);
+        Assert.Equal(0, json.GetProperty("handlerErrors").GetInt32());
+    }
+
+    [Fact]
+    public void With_a_display_the_real_renderer_draws_and_its_time_is_reported()
+    {
+        var json = Bench(["--scenario", "bonus-peak", "--frames", "3", "--warmup", "0"], window: true);
+
+        Assert.True(json.GetProperty("rendered").GetBoolean());
+        AssertPercentiles(json.GetProperty("renderMs"));
+        Assert.True(json.GetProperty("renderMs").GetProperty("p50").GetDouble() > 0);
+    }
+
+    [Theory]
+    [InlineData(new[] { "bench", "--scenario", "nope" }, "nope")]
+    [InlineData(new[] { "bench" }, "--scenario")]
+    [InlineData(new[] { "bench", "--scenario", "run", "--frames", "0" }, "--frames")]
+    [InlineData(new[] { "bench", "--scenario", "run", "--warmup", "-1" }, "--warmup")]
+    public void Bad_bench_arguments_exit_2_with_one_line(string[] args, string named)
+    {
+        var r = Executable.Run(args);
+
+        Assert.Equal(2, r.ExitCode);
+        var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(named, line, StringComparison.Ordinal);
+    }
+
+    private static JsonElement Bench(string[] args, bool window = false)
+    {
+        var r = Executable.Run(["bench", "--json", .. args], window: window);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        using var doc = JsonDocument.Parse(r.StdOut);
+        return doc.RootElement.Clone();
+    }
+
+    private static void AssertPercentiles(JsonElement p)
+    {
+        var (p50, p95, p99) = (p.GetProperty("p50").GetDouble(), p.GetProperty("p95").GetDouble(), p.GetProperty("p99").GetDouble());
+        Assert.True(p50 >= 0 && p50 <= p95 && p95 <= p99, $"{p50} {p95} {p99}");
+    }
+
+    private static string N(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
