@@ -6,11 +6,14 @@ namespace Ringrise.Platform.Tests.Robustness;
 /// <summary>Time limits for generated cases, and the checks every load error must pass.</summary>
 internal static class Guard
 {
-    /// <summary>Far beyond what any one case needs: only a loader that loops or blows up exponentially gets near it.</summary>
-    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// Far beyond what any one case needs, even on a busy shared machine: only a loader that loops or blows up
+    /// exponentially gets near it. This is a hang guard, not a speed check.
+    /// </summary>
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
     /// <summary>For a whole test of many generated cases; it stops the run from stalling on a case that never returns.</summary>
-    public static readonly TimeSpan TestLimit = TimeSpan.FromSeconds(60);
+    public static readonly TimeSpan TestLimit = TimeSpan.FromSeconds(180);
 
     /// <summary>Longest message a load error may have beyond its file name: names and values from the file are cut short in it.</summary>
     public const int MaxMessageTail = 600;
