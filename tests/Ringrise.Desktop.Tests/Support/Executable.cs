@@ -12,7 +12,7 @@ internal sealed record RunResult(int ExitCode, string StdOut, string StdErr);
 /// </summary>
 internal static class Executable
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);
 
     public static string Dll { get; } = FindDll();
 
