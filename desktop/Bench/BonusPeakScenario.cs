@@ -85,7 +85,9 @@ internal static class BonusPeakScenario
         var peak = LivePieces(engine);
         for (var f = 1; f < (frames ?? MaxFramesPerPhase); f++)
         {
-            recorder?.Add(host.Frame());
+            // Played whether or not it is recorded: a warm-up phase runs the same frames.
+            var sample = host.Frame();
+            recorder?.Add(sample);
             var live = LivePieces(engine);
             peak = Math.Max(peak, live);
             if (frames is null && PlayerMove.LevelComplete && live == 0)
