@@ -42,6 +42,7 @@ internal sealed class FrameRecorder(int capacity, bool lowLatency = false)
     private int _gen2AtStart;
     private int _gen2;
     private GCLatencyMode _modeBefore;
+    private long _blockingIndexAtStart;
 
     public IReadOnlyList<FrameSample> Frames => _frames;
 
@@ -49,12 +50,16 @@ internal sealed class FrameRecorder(int capacity, bool lowLatency = false)
 
     public bool LowLatency => lowLatency;
 
+    /// <summary>Whether any gen-2 collection of the phase stopped the program (the others ran in the background).</summary>
+    public bool AnyBlockingGen2 { get; private set; }
+
     public void Begin() => Begin(GC.CollectionCount(2));
 
     /// <summary>Starts the phase as of an earlier count (taken before a frame that turned out to be its first).</summary>
     public void Begin(int gen2AtStart)
     {
         _gen2AtStart = gen2AtStart;
+        _blockingIndexAtStart = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
         _modeBefore = GCSettings.LatencyMode;
         if (lowLatency)
         {
@@ -67,6 +72,7 @@ internal sealed class FrameRecorder(int capacity, bool lowLatency = false)
     public void End()
     {
         _gen2 = GC.CollectionCount(2) - _gen2AtStart;
+        AnyBlockingGen2 = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index != _blockingIndexAtStart;
         GCSettings.LatencyMode = _modeBefore;
     }
 }
@@ -119,6 +125,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             w.WriteNumber("allocBytesPerFrame", Math.Round(AllocBytesPerFrame));
             w.WriteNumber("peakBodies", PeakBodies);
             w.WriteNumber("gen2Collections", Recorder.Gen2Collections);
+            w.WriteBoolean("blockingGen2", Recorder.AnyBlockingGen2);
             w.WriteNumber("mainThreadAllocBytesPerFrame", Math.Round(MainThreadAllocBytesPerFrame));
             w.WriteNumber("gcPauseMs", Math.Round(GcPauseMs, 3));
             w.WriteNumber("physicsThreads", Threads);
@@ -149,7 +156,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         s.AppendLine(inv, $"  render ms:     {(Rendered ? Render.ToString() : "not drawn")}");
         s.AppendLine(inv, $"  frame ms:      {Frame}");
         s.AppendLine(inv, $"  allocated per frame: {AllocBytesPerFrame:F0} bytes ({MainThreadAllocBytesPerFrame:F0} on the main thread)");
-        s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections}; collector pauses {GcPauseMs:F1} ms in all{(Recorder.LowLatency ? " (sustained low-latency mode)" : "")}");
+        s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections} ({(Recorder.AnyBlockingGen2 ? "at least one blocking" : "none blocking")}); collector pauses {GcPauseMs:F1} ms in all{(Recorder.LowLatency ? " (sustained low-latency mode)" : "")}");
         foreach (var (name, value) in Spreads)
         {
             s.AppendLine(inv, $"  {name}: {value}");
