@@ -32,6 +32,9 @@ internal sealed record BenchOptions
     public bool Headless { get; init; }
 
     public bool Verbose { get; init; }
+
+    /// <summary>The collector in sustained low-latency mode while measuring (no blocking gen-2 collections).</summary>
+    public bool LowLatency { get; init; }
 }
 
 /// <summary>The options of the bench command, declared, added and read in one place.</summary>
@@ -58,6 +61,8 @@ internal sealed class BenchOptionSet
 
     public Option<bool> Verbose { get; } = new("--verbose") { Description = "Log debug messages" };
 
+    public Option<bool> LowLatency { get; } = new("--low-latency") { Description = "Keep the collector in sustained low-latency mode while measuring" };
+
     public BenchOptionSet()
     {
         // Our own check rather than the parser's list of choices, whose message runs over several lines.
@@ -74,7 +79,7 @@ internal sealed class BenchOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose])
+        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency])
         {
             command.Options.Add(option);
         }
@@ -90,6 +95,7 @@ internal sealed class BenchOptionSet
         Threads = r.GetValue(Threads),
         Headless = r.GetValue(Headless),
         Verbose = r.GetValue(Verbose),
+        LowLatency = r.GetValue(LowLatency),
     };
 
     /// <summary>The first problem with the options, or null.</summary>

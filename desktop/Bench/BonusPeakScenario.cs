@@ -35,7 +35,7 @@ internal static class BonusPeakScenario
             host.Engine.LoadSceneNow(RunObserver.LevelScene);
         }
 
-        var recorder = new FrameRecorder(options.Frames ?? MaxFramesPerPhase);
+        var recorder = new FrameRecorder(options.Frames ?? MaxFramesPerPhase, options.LowLatency);
         var phase = Play(host, recorder, options.Frames);
         var result = new BenchResult(BenchOptions.BonusPeak, host.Rendered, host.Threads, recorder);
         result.Facts.Add(("hits", phase.Hits));
@@ -85,7 +85,9 @@ internal static class BonusPeakScenario
         var peak = LivePieces(engine);
         for (var f = 1; f < (frames ?? MaxFramesPerPhase); f++)
         {
-            recorder?.Add(host.Frame());
+            // Played whether or not it is recorded: a warm-up phase runs the same frames.
+            var sample = host.Frame();
+            recorder?.Add(sample);
             var live = LivePieces(engine);
             peak = Math.Max(peak, live);
             if (frames is null && PlayerMove.LevelComplete && live == 0)

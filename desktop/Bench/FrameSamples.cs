@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime;
 using System.Text;
 using System.Text.Json;
 
@@ -32,26 +33,48 @@ internal readonly record struct Percentiles(double P50, double P95, double P99, 
 
 /// <summary>
 /// The frames of a measured phase and the collections that happened in it. Sampling itself allocates nothing:
-/// the list has room for the phase before it starts.
+/// the list has room for the phase before it starts. With <paramref name="lowLatency"/> the collector runs in
+/// sustained low-latency mode for the phase.
 /// </summary>
-internal sealed class FrameRecorder(int capacity)
+internal sealed class FrameRecorder(int capacity, bool lowLatency = false)
 {
     private readonly List<FrameSample> _frames = new(capacity);
     private int _gen2AtStart;
     private int _gen2;
+    private GCLatencyMode _modeBefore;
+    private long _blockingIndexAtStart;
 
     public IReadOnlyList<FrameSample> Frames => _frames;
 
     public int Gen2Collections => _gen2;
 
+    public bool LowLatency => lowLatency;
+
+    /// <summary>Whether any gen-2 collection of the phase stopped the program (the others ran in the background).</summary>
+    public bool AnyBlockingGen2 { get; private set; }
+
     public void Begin() => Begin(GC.CollectionCount(2));
 
     /// <summary>Starts the phase as of an earlier count (taken before a frame that turned out to be its first).</summary>
-    public void Begin(int gen2AtStart) => _gen2AtStart = gen2AtStart;
+    public void Begin(int gen2AtStart)
+    {
+        _gen2AtStart = gen2AtStart;
+        _blockingIndexAtStart = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index;
+        _modeBefore = GCSettings.LatencyMode;
+        if (lowLatency)
+        {
+            GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+        }
+    }
 
     public void Add(in FrameSample sample) => _frames.Add(sample);
 
-    public void End() => _gen2 = GC.CollectionCount(2) - _gen2AtStart;
+    public void End()
+    {
+        _gen2 = GC.CollectionCount(2) - _gen2AtStart;
+        AnyBlockingGen2 = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index != _blockingIndexAtStart;
+        GCSettings.LatencyMode = _modeBefore;
+    }
 }
 
 /// <summary>What a scenario measured, as text for people and as JSON for tools.</summary>
@@ -102,10 +125,12 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             w.WriteNumber("allocBytesPerFrame", Math.Round(AllocBytesPerFrame));
             w.WriteNumber("peakBodies", PeakBodies);
             w.WriteNumber("gen2Collections", Recorder.Gen2Collections);
+            w.WriteBoolean("blockingGen2", Recorder.AnyBlockingGen2);
             w.WriteNumber("mainThreadAllocBytesPerFrame", Math.Round(MainThreadAllocBytesPerFrame));
             w.WriteNumber("gcPauseMs", Math.Round(GcPauseMs, 3));
             w.WriteNumber("physicsThreads", Threads);
             w.WriteBoolean("rendered", Rendered);
+            w.WriteBoolean("lowLatencyGc", Recorder.LowLatency);
             foreach (var (name, value) in Spreads)
             {
                 value.Write(w, name);
@@ -131,7 +156,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         s.AppendLine(inv, $"  render ms:     {(Rendered ? Render.ToString() : "not drawn")}");
         s.AppendLine(inv, $"  frame ms:      {Frame}");
         s.AppendLine(inv, $"  allocated per frame: {AllocBytesPerFrame:F0} bytes ({MainThreadAllocBytesPerFrame:F0} on the main thread)");
-        s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections}; collector pauses {GcPauseMs:F1} ms in all");
+        s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections} ({(Recorder.AnyBlockingGen2 ? "at least one blocking" : "none blocking")}); collector pauses {GcPauseMs:F1} ms in all{(Recorder.LowLatency ? " (sustained low-latency mode)" : "")}");
         foreach (var (name, value) in Spreads)
         {
             s.AppendLine(inv, $"  {name}: {value}");
