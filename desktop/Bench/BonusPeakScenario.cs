@@ -13,9 +13,9 @@ namespace Ringrise.Desktop.Bench;
 /// The bonus phase at its peak, in the shipped level scene with the game's own components: once the layout is
 /// placed the player is put just before the finish line with a full train of 69 balls, and the first bonus wall
 /// is made strong enough to take every hit. When the player reaches it, the train is closed up to 0.3 units
-/// between balls, so the 70 hits (the player's and 69 balls') land within about 1.2 s and all 4,480 pieces are
-/// alive together; in a played run the train arrives 1.5 units apart and the peak is about half that. Measuring
-/// starts with the player's hit and ends when the panel is open and the last piece is gone.
+/// between balls, so the 70 hits (the player's and 69 balls', one a physics step) land within 1.4 s and all
+/// 4,480 pieces are alive together; in a played run the train arrives 1.5 units apart and the peak is about half
+/// that. Measuring starts with the player's hit and ends when the panel is open and the last piece is gone.
 /// </summary>
 internal static class BonusPeakScenario
 {
@@ -51,7 +51,7 @@ internal static class BonusPeakScenario
         var wall = WaitForLayout(host);
         var player = Single<PlayerMove>(engine);
         var pool = Single<BallCollectableControl>(engine);
-        var finishY = Find(engine, o => o.Tag == "FinishLine")?.Transform.Position.Y
+        var finishY = Find(engine, o => o.Tag == "FinishLine" && o.ActiveInHierarchy)?.Transform.Position.Y
             ?? throw new HostFailure("bench bonus-peak: the placed layout has no finish line");
 
         // The run as the course would leave it a step before the finish line, with every ball collected.
