@@ -18,7 +18,7 @@ internal static class Executable
 
     /// <summary>
     /// Runs with <paramref name="args"/>; <paramref name="env"/> sets (or, with null, removes) variables. A run that
-    /// takes longer than <paramref name="timeout"/> (a minute unless given) is killed and fails the test.
+    /// takes longer than <paramref name="timeout"/> (<see cref="Timeout"/> unless given) is killed and fails the test.
     /// </summary>
     public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool window = false, TimeSpan? timeout = null)
     {
