@@ -120,6 +120,9 @@ public sealed class RecordingLogger : ILogger
     /// <summary>Entries below this level are dropped, as a console logger without <c>--verbose</c> would.</summary>
     public LogLevel MinimumLevel { get; init; } = LogLevel.Trace;
 
+    /// <summary>The messages logged as warnings, in order.</summary>
+    public IEnumerable<string> Warnings => Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
+
     /// <summary>How many entries were logged at <paramref name="level"/>.</summary>
     public int CountAt(LogLevel level) => Entries.Count(e => e.Level == level);
 

@@ -7,6 +7,7 @@ using Ringrise.Desktop.Tests.Support;
 using Ringrise.Game;
 using Ringrise.Platform.Render;
 using Ringrise.Platform.Scene;
+using Ringrise.Platform.Services;
 
 namespace Ringrise.Desktop.Tests;
 
@@ -274,10 +275,10 @@ public class BakeTests
         }
     }
 
-    private static (List<string> Report, ListLogger Log) Bake(TempDir content)
+    private static (List<string> Report, RecordingLogger Log) Bake(TempDir content)
     {
         var report = new StringWriter();
-        var log = new ListLogger();
+        var log = new RecordingLogger();
         ContentBake.Run(content.Path, report, log);
         return ([.. report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)], log);
     }

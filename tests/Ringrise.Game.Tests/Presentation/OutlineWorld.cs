@@ -2,6 +2,7 @@ using System.Numerics;
 using Ringrise.Game.Presentation;
 using Ringrise.Platform.Render;
 using Ringrise.Platform.Scene;
+using Ringrise.Platform.Services;
 
 namespace Ringrise.Game.Tests.Presentation;
 
@@ -26,7 +27,7 @@ public abstract class OutlineWorld : IDisposable
 
     protected AssetLibrary Assets { get; } = new();
 
-    protected ListLogger Log { get; } = new();
+    protected RecordingLogger Log { get; } = new();
 
     protected Engine Engine { get; }
 
