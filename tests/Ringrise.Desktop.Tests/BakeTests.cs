@@ -5,6 +5,7 @@ using Ringrise.Desktop.Bake;
 using Ringrise.Desktop.Tests.Headless;
 using Ringrise.Desktop.Tests.Support;
 using Ringrise.Game;
+using Ringrise.Game.Tests.Presentation;
 using Ringrise.Platform.Render;
 using Ringrise.Platform.Scene;
 using Ringrise.Platform.Services;
@@ -217,46 +218,8 @@ public class BakeTests
         Assert.Equal(["Meshes/Cube"], Stored(content, "templates/Spare.json", "Spare").Keys);
     }
 
-    /// <summary>
-    /// The smoothing rule written out plainly: vertices at exactly the same position share the normalised sum of
-    /// their normals (zero when it cancels out); a vertex alone keeps its normal.
-    /// </summary>
-    private static Vector3[] Smoothed(Mesh mesh)
-    {
-        var p = mesh.Positions;
-        var n = mesh.Normals;
-        var result = (Vector3[])n.Clone();
-        var done = new bool[p.Length];
-        for (var i = 0; i < p.Length; i++)
-        {
-            if (done[i])
-            {
-                continue;
-            }
-
-            var members = Enumerable.Range(i, p.Length - i).Where(j => p[j] == p[i]).ToList();
-            if (members.Count < 2)
-            {
-                continue;
-            }
-
-            var sum = Vector3.Zero;
-            foreach (var j in members)
-            {
-                sum += n[j];
-            }
-
-            var length = MathF.Sqrt((sum.X * sum.X) + (sum.Y * sum.Y) + (sum.Z * sum.Z));
-            var smooth = length > 1e-5f ? new Vector3(sum.X / length, sum.Y / length, sum.Z / length) : Vector3.Zero;
-            foreach (var j in members)
-            {
-                result[j] = smooth;
-                done[j] = true;
-            }
-        }
-
-        return result;
-    }
+    /// <summary>The smoothing rule written out plainly, as the outline tests check the fast grouping against it.</summary>
+    private static Vector3[] Smoothed(Mesh mesh) => NaiveSmoothNormals.Compute(mesh.Positions, mesh.Normals);
 
     private static TempDir Fixture()
     {
