@@ -18,11 +18,12 @@ using RigidBody = Ringrise.Platform.Physics.RigidBody;
 namespace Ringrise.Bench;
 
 /// <summary>
-/// The debris peak of a bonus phase, held steady: 70 bursts of 64 cubes (0.2 units, mass 0.2) every 3 s, each
-/// piece living 3 s (about 4,480 live), each burst pushing everything within 4 units with the explosion force;
-/// 70 kinematic balls running down the track through 20 trigger volumes. One benchmark operation is one physics
-/// step of 0.02 s, so Median and P95 are per step. The raw variant does the same bodies with the physics library
-/// alone (no scene, no triggers): Ratio is our layer's cost over the library's own.
+/// The debris peak of a bonus phase, held steady: 70 bursts of 64 colliding cubes (0.2 units, mass 0.2) every
+/// 3 s, each piece living 3 s (about 4,480 live), each burst pushing everything within 4 units with the explosion
+/// force; 70 kinematic balls running down the track through 20 trigger volumes. <see cref="Pieces"/> scales the
+/// number of bursts to see how a step grows with the load. One benchmark operation is one physics step of 0.02 s,
+/// so Median and P95 are per step. The raw variant does the same bodies with the physics library alone (no scene,
+/// no triggers): Ratio is our layer's cost over the library's own.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(PeakConfig))]
@@ -31,11 +32,9 @@ public class PhysicsPeakBench
     private const float Dt = 0.02f;
     private const int PiecesPerBurst = 64;
     private const int LifeSteps = 150;
-    private const int BurstsPerLife = 70;
     private const int Balls = 70;
     private const int Triggers = 20;
     private const int Walls = 10;
-    private const int DebrisGroup = 1;
 
     private readonly List<Collider> _found = new(512);
     private readonly List<IDynamicTreeProxy> _hits = new(512);
@@ -55,14 +54,16 @@ public class PhysicsPeakBench
     private long _allocTotal;
 
     /// <summary>0: one thread, repeatable; otherwise the worker count including the caller.</summary>
-    [Params(0, 4, 8, 13)]
+    [Params(0, 8)]
     public int Threads { get; set; }
 
-    /// <summary>Debris pieces ignore each other in the broad phase.</summary>
-    [Params(true, false)]
-    public bool DebrisIgnoresDebris { get; set; }
+    /// <summary>Live pieces at the steady peak, in whole bursts of 64: 4,480 is the bonus phase's own.</summary>
+    [Params(1000, 2000, 4480, 9000)]
+    public int Pieces { get; set; }
 
     private bool Multithreaded => Threads > 1;
+
+    private int BurstsPerLife => Math.Max(1, Pieces / PiecesPerBurst);
 
     [GlobalSetup(Target = nameof(Layer))]
     public void SetupLayer()
@@ -102,7 +103,6 @@ public class PhysicsPeakBench
             p.AddComponent<BoxCollider>();
             var rb = p.AddComponent<RigidBody>();
             rb.Mass = 0.2f;
-            rb.CollisionGroup = DebrisIgnoresDebris ? DebrisGroup : 0;
             _engine.Add(p);
             _pieces[i] = p;
         }
@@ -125,11 +125,6 @@ public class PhysicsPeakBench
         }
 
         _raw = new World { ThreadModel = World.ThreadModelType.Regular };
-        if (DebrisIgnoresDebris)
-        {
-            _raw.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !(a is DebrisBox && b is DebrisBox);
-        }
-
         var floor = _raw.CreateRigidBody();
         floor.AddShape(new BoxShape(8, 1, 80));
         floor.MotionType = MotionType.Static;
@@ -163,15 +158,56 @@ public class PhysicsPeakBench
     [GlobalCleanup]
     public void Report()
     {
+        var (p50, p95) = Percentiles();
+        var live = _engine is null ? _raw.RigidBodies.Count : _engine.Physics.BodyCount;
+        Console.WriteLine(
+            $"// PEAK threads={Threads} pieces={Pieces} variant={(_engine is null ? "raw" : "layer")} steps={_measured} " +
+            $"p50={p50:F3}ms p95={p95:F3}ms bytesPerStep={(_measured == 0 ? 0 : _allocTotal / _measured)} liveBodies={live}");
+        _engine?.Physics.Dispose();
+        _raw?.Dispose();
+    }
+
+    /// <summary>
+    /// Our layer and the plain library at the same peak, one step of each in turn, so that both see the same load
+    /// on a shared machine: prints p50 and p95 of each and the ratio of the p50s.
+    /// </summary>
+    public static int Interleaved(string[] args)
+    {
+        int Arg(string name, int fallback)
+        {
+            var i = Array.IndexOf(args, name);
+            return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
+        }
+
+        var threads = Arg("--threads", 8);
+        var pieces = Arg("--pieces", 4480);
+        var steps = Math.Min(Arg("--steps", 600), 4096);
+        var layer = new PhysicsPeakBench { Threads = threads, Pieces = pieces };
+        var raw = new PhysicsPeakBench { Threads = threads, Pieces = pieces };
+        layer.SetupLayer();
+        raw.SetupRaw();
+        for (var i = 0; i < steps; i++)
+        {
+            layer.Layer();
+            raw.Raw();
+        }
+
+        var (lp50, lp95) = layer.Percentiles();
+        var (rp50, rp95) = raw.Percentiles();
+        Console.WriteLine(
+            $"peak threads={threads} pieces={pieces} steps={steps} layer p50={lp50:F3}ms p95={lp95:F3}ms " +
+            $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount}");
+        layer._engine.Physics.Dispose();
+        raw._raw.Dispose();
+        return 0;
+    }
+
+    private (double P50, double P95) Percentiles()
+    {
         var ticks = _stepTicks.AsSpan(0, Math.Min(_measured, _stepTicks.Length)).ToArray();
         Array.Sort(ticks);
         double Ms(double q) => ticks.Length == 0 ? 0 : ticks[(int)Math.Min(ticks.Length - 1, q * ticks.Length)] * 1000.0 / Stopwatch.Frequency;
-        var live = _engine is null ? _raw.RigidBodies.Count : _engine.Physics.BodyCount;
-        Console.WriteLine(
-            $"// PEAK threads={Threads} ignore={DebrisIgnoresDebris} variant={(_engine is null ? "raw" : "layer")} steps={_measured} " +
-            $"p50={Ms(0.5):F3}ms p95={Ms(0.95):F3}ms bytesPerStep={(_measured == 0 ? 0 : _allocTotal / _measured)} liveBodies={live}");
-        _engine?.Physics.Dispose();
-        _raw?.Dispose();
+        return (Ms(0.5), Ms(0.95));
     }
 
     private static Vector3 BallPosition(int ball, int step)
@@ -186,7 +222,7 @@ public class PhysicsPeakBench
 
     private static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
 
-    private static bool BurstDue(int step) => (step + 1) * BurstsPerLife / LifeSteps > step * BurstsPerLife / LifeSteps;
+    private bool BurstDue(int step) => (step + 1) * BurstsPerLife / LifeSteps > step * BurstsPerLife / LifeSteps;
 
     private void WarmUp(Action step)
     {
@@ -285,7 +321,7 @@ public class PhysicsPeakBench
                     {
                         var body = _raw.CreateRigidBody();
                         // Shapes come back after their body is removed, so the raw side allocates only what the library does.
-                        body.AddShape(_rawShapes.Count > 0 ? _rawShapes.Pop() : DebrisIgnoresDebris ? new DebrisBox() : new BoxShape(0.2f));
+                        body.AddShape(_rawShapes.Count > 0 ? _rawShapes.Pop() : new BoxShape(0.2f));
                         body.Position = ToJ(at + (0.2f * new Vector3(x, y, z)) - new Vector3(0.4f));
                         body.SetMassInertia(0.2f);
                         _rawPieces[first + (((x * 4) + y) * 4) + z] = body;
@@ -352,8 +388,6 @@ public class PhysicsPeakBench
             body.ApplyImpulse(ToJ(impulse));
         }
     }
-
-    private sealed class DebrisBox() : BoxShape(0.2f);
 
     private sealed class GateCounter : Component
     {

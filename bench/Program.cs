@@ -21,6 +21,12 @@ internal static class Program
             return BonusPhaseScenario.Run(args[2..]);
         }
 
+        // "peak [--threads N] [--pieces P] [--steps S]": our layer and the plain library stepped in turn in one process.
+        if (args.Length >= 1 && args[0] == "peak")
+        {
+            return PhysicsPeakBench.Interleaved(args[1..]);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

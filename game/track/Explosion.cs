@@ -16,9 +16,6 @@ public class Explosion : Component
     /// <summary>Seconds a piece lives before it is removed.</summary>
     internal const float PieceLife = 3f;
 
-    /// <summary>The collision group of all pieces: they never collide with each other, which keeps thousands of them cheap.</summary>
-    internal const int DebrisGroup = 1;
-
     // Every piece of every wall draws the same unit cube; only its scale differs.
     private static Mesh? s_cubeMesh;
 
@@ -106,7 +103,7 @@ public class Explosion : Component
         piece.AddComponent(new StaticMesh { Mesh = CubeMesh });
         piece.AddComponent(new ModelRenderer { SharedMaterial = _pieceMaterial });
         piece.AddComponent<BoxCollider>();
-        piece.AddComponent(new RigidBody { Mass = cubeSize, CollisionGroup = DebrisGroup });
+        piece.AddComponent(new RigidBody { Mass = cubeSize });
         Engine.Add(piece);
         Destroy(piece, PieceLife);
     }

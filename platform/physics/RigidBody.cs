@@ -24,7 +24,7 @@ public sealed class RigidBody : Component
 
     /// <summary>
     /// Bodies that share a non-zero group never collide with each other (they still collide with everything else
-    /// and still enter triggers). Debris uses it: thousands of pieces that ignore each other cost a fraction.
+    /// and still enter triggers). Thousands of bodies that ignore each other cost a fraction of colliding ones.
     /// Read when the body joins the world and every step after.
     /// </summary>
     public int CollisionGroup;
