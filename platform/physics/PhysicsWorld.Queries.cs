@@ -1,0 +1,72 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+
+namespace Ringrise.Platform.Physics;
+
+// Queries the game asks between steps.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the colliders that overlap a sphere and returns how many.
+    /// Trigger volumes are included; colliders made earlier in this frame are seen at their current places.
+    /// The order is the order the colliders joined the world.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        ThrowIfNotFinite(center, nameof(center));
+        if (!float.IsFinite(radius) || radius < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(radius), radius, "Query radius must be a finite number, 0 or more.");
+        }
+
+        results.Clear();
+        FlushPending();
+        var query = ShapeGeometry.Sphere(radius, Vector3.Zero);
+        var box = PhysicsMath.Bounds(query, center, Quaternion.Identity);
+
+        _hits.Clear();
+        var sink = new ListSink(_hits);
+        _world.DynamicTree.Query(ref sink, box);
+        _triggerTree.Query(ref sink, box);
+        foreach (var hit in _hits)
+        {
+            var other = StateOf(hit);
+            if (other is null || !ShouldRun(other.Owner) || !Touches(query, center, Quaternion.Identity, hit, other))
+            {
+                continue;
+            }
+
+            results.Add(other.Owner);
+        }
+
+        _hits.Clear();
+        CollectionsMarshal.AsSpan(results).Sort(BySerial);
+        return results.Count;
+    }
+
+    /// <summary>Whether a query geometry at a pose overlaps the collider behind a tree proxy.</summary>
+    private static bool Touches(in ShapeGeometry query, Vector3 center, Quaternion rotation, IDynamicTreeProxy hit, ColliderState other)
+    {
+        if (hit is TriggerProxy)
+        {
+            return other.TriggerPlaced && Overlap.Test(query, center, rotation, other.Geometry, other.TriggerCenter, other.TriggerRotation);
+        }
+
+        if (other.Host is not { } host)
+        {
+            return false;
+        }
+
+        // The shape was built from the collider's geometry, so test that at the carrying body's pose.
+        var rotB = PhysicsMath.ToQuaternion(host.Orientation);
+        var centerB = PhysicsMath.ToVector(host.Position);
+        if (other.Geometry.Offset != Vector3.Zero)
+        {
+            centerB += Vector3.Transform(other.Geometry.Offset, rotB);
+        }
+
+        return Overlap.Test(query, center, rotation, other.Geometry, centerB, rotB);
+    }
+}
