@@ -19,6 +19,9 @@ public class CommandLineTests
         { ["--headless", "--bot", "--runs", "0"], "--runs" },
         { ["--headless", "--frames", "10", "--report", "r.json"], "--report" },
         { ["--headless", "--replay", "/nonexistent/play.log"], "replay" },
+        { ["--headless", "--bot", "--bot-skill", "pro", "--runs", "1"], "--bot-skill" },
+        { ["--headless", "--bot-skill", "casual", "--frames", "1"], "--bot" },
+        { ["--headless", "--bot", "--layout", "11", "--runs", "1"], "--layout" },
         { ["soak", "--runs", "0"], "--runs" },
         { ["soak", "--bogus"], "--bogus" },
     };
