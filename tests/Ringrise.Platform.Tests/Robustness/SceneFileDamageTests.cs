@@ -123,7 +123,7 @@ public sealed class SceneFileDamageTests : SceneFiles
     });
 
     /// <summary>Byte sequences that are never UTF-8, wherever they are put into UTF-8 text.</summary>
-    private static readonly Gen<byte[]> NotUtf8 = Gen.OneOfConst<byte[]>(
+    private static readonly Gen<byte[]> NotUtf8 = Gen.OneOf<byte[]>(
         [0x80], [0xBF], [0xC0, 0x80], [0xC1, 0xBF], [0xE0, 0x80, 0x80], [0xED, 0xA0, 0x80], [0xF4, 0x90, 0x80, 0x80],
         [0xF5], [0xFE], [0xFF], [0xC3], [0xE2, 0x82], [0xF0, 0x9F, 0x98]);
 
