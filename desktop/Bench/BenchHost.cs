@@ -154,7 +154,7 @@ internal sealed class BenchHost : IDisposable
 
         Raylib.SetTargetFPS(0);
         var (depth, stencil) = Gl.FramebufferBits();
-        log.WindowOpened(BenchDefaults.Width, BenchDefaults.Height, depth, stencil);
+        log.WindowOpened(GameVersion.Text, BenchDefaults.Width, BenchDefaults.Height, depth, stencil);
         return true;
     }
 

@@ -109,7 +109,7 @@ internal sealed class WindowMode : IDisposable
             // Raylib has no stencil hint of its own; the window system's default framebuffer asks for 8 bits.
             // What counts is what we got, so ask the context.
             var (depth, stencil) = Gl.FramebufferBits();
-            log.WindowOpened(options.Width, options.Height, depth, stencil);
+            log.WindowOpened(GameVersion.Text, options.Width, options.Height, depth, stencil);
             if (stencil == 0)
             {
                 log.NoStencil();
