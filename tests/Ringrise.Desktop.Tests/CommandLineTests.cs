@@ -21,6 +21,12 @@ public class CommandLineTests
         { ["--headless", "--replay", "/nonexistent/play.log"], "replay" },
         { ["soak", "--runs", "0"], "--runs" },
         { ["soak", "--bogus"], "--bogus" },
+        { ["--msaa", "3"], "--msaa" },
+        { ["--msaa", "x"], "--msaa" },
+        { ["--msaa", "-4"], "--msaa" },
+        { ["--msaa"], "--msaa" },
+        { ["--headless", "--frames", "1", "--msaa", "4"], "--msaa" },
+        { ["bench", "--scenario", "run", "--msaa", "8"], "--msaa" },
     };
 
     [Theory]
