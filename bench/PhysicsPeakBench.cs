@@ -125,6 +125,7 @@ public class PhysicsPeakBench
         }
 
         _raw = new World { ThreadModel = World.ThreadModelType.Regular };
+        PhysicsSettings.Apply(_raw);
         var floor = _raw.CreateRigidBody();
         floor.AddShape(new BoxShape(8, 1, 80));
         floor.MotionType = MotionType.Static;
@@ -135,6 +136,7 @@ public class PhysicsPeakBench
             var b = _raw.CreateRigidBody();
             b.AddShape(new SphereShape(0.3f));
             b.MotionType = MotionType.Kinematic;
+            PhysicsSettings.Apply(b);
             b.Position = ToJ(BallPosition(i, 0));
             _rawBalls[i] = b;
         }
@@ -179,6 +181,9 @@ public class PhysicsPeakBench
             return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
         }
 
+        var iterations = PhysicsSettings.Iterations;
+        PhysicsSettings.Iterations = (Arg("--solver", iterations.Solver), Arg("--relaxation", iterations.Relaxation));
+        PhysicsSettings.AuxiliaryContacts = Arg("--auxiliary", PhysicsSettings.AuxiliaryContacts ? 1 : 0) != 0;
         var threads = Arg("--threads", 8);
         var pieces = Arg("--pieces", 4480);
         var steps = Math.Min(Arg("--steps", 600), 4096);
@@ -186,17 +191,35 @@ public class PhysicsPeakBench
         var raw = new PhysicsPeakBench { Threads = threads, Pieces = pieces };
         layer.SetupLayer();
         raw.SetupRaw();
+        var worldStages = new double[(int)World.Timings.Last];
+        var treeStages = new double[(int)DynamicTree.Timings.Last];
         for (var i = 0; i < steps; i++)
         {
             layer.Layer();
             raw.Raw();
+            Add(worldStages, raw._raw.DebugTimings);
+            Add(treeStages, raw._raw.DynamicTree.DebugTimings);
         }
+
+        static void Add(double[] sums, ReadOnlySpan<double> ms)
+        {
+            for (var k = 0; k < sums.Length && k < ms.Length; k++)
+            {
+                sums[k] += ms[k];
+            }
+        }
+
+        string Stages<T>(double[] sums) where T : struct, Enum =>
+            string.Join(" ", Enum.GetValues<T>().Where(t => Convert.ToInt32(t) < sums.Length).Select(t => $"{t}={sums[Convert.ToInt32(t)] / steps:F3}"));
 
         var (lp50, lp95) = layer.Percentiles();
         var (rp50, rp95) = raw.Percentiles();
         Console.WriteLine(
             $"peak threads={threads} pieces={pieces} steps={steps} layer p50={lp50:F3}ms p95={lp95:F3}ms " +
             $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount}");
+        var (slots, pairs) = raw._raw.DynamicTree.HashSetInfo;
+        Console.WriteLine($"raw stages ms/step: {Stages<World.Timings>(worldStages)}");
+        Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages)} potentialPairs={pairs} slots={slots}");
         layer._engine.Physics.Dispose();
         raw._raw.Dispose();
         return 0;
@@ -320,6 +343,7 @@ public class PhysicsPeakBench
                     for (var z = 0; z < 4; z++)
                     {
                         var body = _raw.CreateRigidBody();
+                        PhysicsSettings.Apply(body);
                         // Shapes come back after their body is removed, so the raw side allocates only what the library does.
                         body.AddShape(_rawShapes.Count > 0 ? _rawShapes.Pop() : new BoxShape(0.2f));
                         body.Position = ToJ(at + (0.2f * new Vector3(x, y, z)) - new Vector3(0.4f));

@@ -84,6 +84,7 @@ public sealed partial class PhysicsWorld
 
         var s = _bodyPool.Count > 0 ? _bodyPool.Pop() : new BodyState();
         var body = _world.CreateRigidBody();
+        PhysicsSettings.Apply(body);
         s.World = this;
         s.Owner = rb;
         s.Transform = rb.Transform;

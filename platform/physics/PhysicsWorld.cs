@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(threads);
         _engine = engine;
         _world = new World { ThreadModel = World.ThreadModelType.Regular };
+        PhysicsSettings.Apply(_world);
         _world.DynamicTree.Filter = TreeFilter;
         _triggerTree = new DynamicTree(static (_, _) => false);
         _multithreaded = threads > 1;
@@ -116,6 +117,14 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         FlushPending();
+        if (_bodies.Count == 0 && _colliders.Count == 0)
+        {
+            // An empty world has nothing to move or report, and the library's step still costs about 10 µs.
+            _lastPairs.Clear();
+            _sleepRequests.Clear();
+            return;
+        }
+
         SyncBodies(dt);
         SyncColliders();
         _world.Step(dt, _multithreaded);

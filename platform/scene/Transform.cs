@@ -91,16 +91,18 @@ public sealed class Transform
                 return;
             }
 
-            if (Matrix4x4.Invert(Parent.LocalToWorld, out var toParent))
+            // The parent's world matrix is scale × rotation × move unless a non-uniform scale higher up shears it,
+            // so undoing its move, turn and scale is exact and far cheaper than a full inverse. A parent flattened
+            // to zero scale has no inverse either way: its flat axes are left unscaled.
+            if (!Parent.HasShearAbove() || !Matrix4x4.Invert(Parent.LocalToWorld, out var toParent))
             {
-                LocalPosition = Vector3.Transform(value, toParent);
+                var local = Vector3.Transform(value - Parent.Position, Quaternion.Conjugate(Parent.Rotation));
+                var s = Parent.LossyScale;
+                LocalPosition = new Vector3(SafeDivide(local.X, s.X), SafeDivide(local.Y, s.Y), SafeDivide(local.Z, s.Z));
                 return;
             }
 
-            // A parent flattened to zero scale has no inverse: undo its move and turn, and leave flat axes unscaled.
-            var local = Vector3.Transform(value - Parent.Position, Quaternion.Inverse(Parent.Rotation));
-            var s = Parent.LossyScale;
-            LocalPosition = new Vector3(SafeDivide(local.X, s.X), SafeDivide(local.Y, s.Y), SafeDivide(local.Z, s.Z));
+            LocalPosition = Vector3.Transform(value, toParent);
         }
     }
 
@@ -195,6 +197,21 @@ public sealed class Transform
         }
 
         return null;
+    }
+
+    /// <summary>Whether an ancestor of this transform has a non-uniform scale, which can shear this one's world matrix.</summary>
+    private bool HasShearAbove()
+    {
+        for (var p = Parent; p is not null; p = p.Parent)
+        {
+            var scale = p._localScale;
+            if (scale.X != scale.Y || scale.Y != scale.Z)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static float SafeDivide(float value, float by) => MathF.Abs(by) > 1e-12f ? value / by : value;

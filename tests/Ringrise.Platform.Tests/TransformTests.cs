@@ -139,6 +139,21 @@ public class TransformTests
     }
 
     [Fact]
+    public void Setting_world_position_under_a_parent_sheared_by_a_stretched_grandparent_reads_back()
+    {
+        // A turned parent under a non-uniformly scaled grandparent is sheared: undoing move, turn and scale is not enough.
+        var grandparent = SceneObject.At("G", new Vector3(1, 0, 0));
+        grandparent.Transform.LocalScale = new Vector3(2, 1, 1);
+        var parent = grandparent.AddChild(SceneObject.At("P", new Vector3(0, 1, 0)));
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        var child = parent.AddChild(new SceneObject("C"));
+
+        child.Transform.Position = new Vector3(3, -2, 4);
+
+        Near(new Vector3(3, -2, 4), child.Transform.Position, 1e-4f);
+    }
+
+    [Fact]
     public void Setting_world_position_under_a_flattened_parent_stays_finite()
     {
         // A parent shrunk to nothing (a hidden ball) has no inverse; its children must not turn into NaN.
