@@ -79,7 +79,7 @@ internal sealed class BenchHost : IDisposable
         FrameDrawer? drawer = null;
         try
         {
-            drawer = window ? new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), log) : null;
+            drawer = window ? new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), options.Msaa, log) : null;
             var t2 = Stopwatch.GetTimestamp();
             var clock = new ManualClock();
             var input = new LateBoundInput(new NoInput());
@@ -144,7 +144,7 @@ internal sealed class BenchHost : IDisposable
     private static bool OpenWindow(ILogger log)
     {
         RaylibLog.Route(log);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(BenchDefaults.Width, BenchDefaults.Height, "Ringrise bench");
         if (!Raylib.IsWindowReady())
         {

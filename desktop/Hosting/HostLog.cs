@@ -49,4 +49,16 @@ internal static partial class HostLog
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Fonts not found in {Dir}; text uses the built-in pixel font.")]
     public static partial void FontsMissing(this ILogger log, string dir);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Anti-aliasing: {Quality}.")]
+    public static partial void AntiAliasing(this ILogger log, string quality);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "No multisampling ({Reason}): edges are drawn without anti-aliasing.")]
+    public static partial void NoMultisampling(this ILogger log, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Seed {Seed}, from the clock: --seed {Seed} plays this game again.")]
+    public static partial void SeedFromClock(this ILogger log, ulong seed);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "No window icon from {Path}: {Reason}.")]
+    public static partial void NoWindowIcon(this ILogger log, string path, string reason);
 }

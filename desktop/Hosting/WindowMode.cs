@@ -40,7 +40,7 @@ internal sealed class WindowMode : IDisposable
     {
         _options = options;
         _log = log;
-        _drawer = new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), log);
+        _drawer = new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), options.Msaa ?? Multisampling.Default, log);
         _audio = new RaylibAudio(log);
         var device = new LateBoundInput(Inputs.Scripted(options) ?? new RaylibInput());
         _input = new HostInput(device);
@@ -77,7 +77,7 @@ internal sealed class WindowMode : IDisposable
         _session.Engine.Render = DrawEngineFrame;
         if (options.Bot)
         {
-            device.Source = new Autoplayer(Engine, options.Seed);
+            device.Source = new Autoplayer(Engine, options.Seed, BotSkill.Named(options.BotSkill));
         }
     }
 
@@ -88,7 +88,8 @@ internal sealed class WindowMode : IDisposable
         DisplayCheck.Require();
         var plan = GameSession.Prepare(options, log);
         RaylibLog.Route(log);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisample hint: anti-aliasing draws into buffers of its own (see Multisampling).
+        var flags = ConfigFlags.ResizableWindow;
         if (!options.Deterministic)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -104,6 +105,7 @@ internal sealed class WindowMode : IDisposable
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            WindowIcon.Apply(GameSession.ContentDirectory, log);
             Raylib.SetWindowMinSize(180, 320);
 
             // Raylib has no stencil hint of its own; the window system's default framebuffer asks for 8 bits.
@@ -113,6 +115,11 @@ internal sealed class WindowMode : IDisposable
             if (stencil == 0)
             {
                 log.NoStencil();
+            }
+
+            if (options.SeedFromClock)
+            {
+                log.SeedFromClock(options.Seed);
             }
 
             using var window = new WindowMode(plan, options, log);

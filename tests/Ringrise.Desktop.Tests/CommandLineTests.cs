@@ -19,8 +19,17 @@ public class CommandLineTests
         { ["--headless", "--bot", "--runs", "0"], "--runs" },
         { ["--headless", "--frames", "10", "--report", "r.json"], "--report" },
         { ["--headless", "--replay", "/nonexistent/play.log"], "replay" },
+        { ["--headless", "--bot", "--bot-skill", "pro", "--runs", "1"], "--bot-skill" },
+        { ["--headless", "--bot-skill", "casual", "--frames", "1"], "--bot" },
+        { ["--headless", "--bot", "--layout", "11", "--runs", "1"], "--layout" },
         { ["soak", "--runs", "0"], "--runs" },
         { ["soak", "--bogus"], "--bogus" },
+        { ["--msaa", "3"], "--msaa" },
+        { ["--msaa", "x"], "--msaa" },
+        { ["--msaa", "-4"], "--msaa" },
+        { ["--msaa"], "--msaa" },
+        { ["--headless", "--frames", "1", "--msaa", "4"], "--msaa" },
+        { ["bench", "--scenario", "run", "--msaa", "8"], "--msaa" },
     };
 
     [Theory]
