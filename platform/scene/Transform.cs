@@ -214,6 +214,28 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>
+    /// Scale × rotation × translation built directly: the rotation's rows scaled and the translation set, which is
+    /// what the two matrix products give, without their 128 multiplications by zeros and ones.
+    /// </summary>
+    private static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X;
+        m.M12 *= scale.X;
+        m.M13 *= scale.X;
+        m.M21 *= scale.Y;
+        m.M22 *= scale.Y;
+        m.M23 *= scale.Y;
+        m.M31 *= scale.Z;
+        m.M32 *= scale.Z;
+        m.M33 *= scale.Z;
+        m.M41 = position.X;
+        m.M42 = position.Y;
+        m.M43 = position.Z;
+        return m;
+    }
+
     private static float SafeDivide(float value, float by) => MathF.Abs(by) > 1e-12f ? value / by : value;
 
     private void Invalidate()
@@ -238,7 +260,7 @@ public sealed class Transform
             return;
         }
 
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = Compose(_localPosition, _localRotation, _localScale);
         if (Parent is null)
         {
             _localToWorld = local;
