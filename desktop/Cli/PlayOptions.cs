@@ -15,7 +15,14 @@ internal sealed record PlayOptions
 
     public int? Frames { get; init; }
 
+    /// <summary>The seed of the random source; see <see cref="WithDefaultSeed"/> for the one used when none is given.</summary>
     public ulong Seed { get; init; } = 1;
+
+    /// <summary>Whether --seed was given.</summary>
+    public bool SeedGiven { get; init; }
+
+    /// <summary>Anti-aliasing samples asked for with --msaa (0, 2 or 4); null: the window's default.</summary>
+    public int? Msaa { get; init; }
 
     public bool Verbose { get; init; }
 
@@ -52,6 +59,16 @@ internal sealed record PlayOptions
 
     /// <summary>Whether the scene was asked for by name rather than left at the default.</summary>
     public bool SceneGiven { get; init; }
+
+    /// <summary>
+    /// The seed a session plays with when --seed was not given: the clock's (milliseconds since 1970) in the
+    /// window, so every launch is a fresh game; 1 in deterministic modes, so reports, screenshots and tests repeat.
+    /// </summary>
+    public PlayOptions WithDefaultSeed(DateTimeOffset now) =>
+        SeedFromClock ? this with { Seed = (ulong)now.ToUnixTimeMilliseconds() } : this;
+
+    /// <summary>Whether the session's seed comes from the clock: the window, without --seed or a screenshot.</summary>
+    public bool SeedFromClock => !SeedGiven && !Deterministic;
 }
 
 /// <summary>
@@ -68,7 +85,9 @@ internal sealed class PlayOptionSet
 
     public Option<int?> Frames { get; } = new("--frames") { Description = "Deterministic 1/60 s frames to run headless", HelpName = "N" };
 
-    public Option<ulong> Seed { get; } = new("--seed") { Description = "Seed of the random source", DefaultValueFactory = _ => 1UL, HelpName = "S" };
+    public Option<ulong?> Seed { get; } = new("--seed") { Description = "Seed of the random source (default: from the clock in the window; 1 headless and for screenshots)", HelpName = "S" };
+
+    public Option<int?> Msaa { get; } = MsaaOption.Create();
 
     public Option<bool> Verbose { get; } = new("--verbose") { Description = "Log debug messages" };
 
@@ -98,7 +117,7 @@ internal sealed class PlayOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Verbose, Width, Height, Screenshot, AtFrame, Bot, Runs, Report, Record, Replay, Trace, Script, ContentDir])
+        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, Runs, Report, Record, Replay, Trace, Script, ContentDir])
         {
             command.Options.Add(option);
         }
@@ -111,7 +130,9 @@ internal sealed class PlayOptionSet
         DataDir = r.GetValue(DataDir),
         Headless = r.GetValue(Headless),
         Frames = r.GetValue(Frames),
-        Seed = r.GetValue(Seed),
+        Seed = r.GetValue(Seed) ?? 1,
+        SeedGiven = r.GetValue(Seed) is not null,
+        Msaa = r.GetValue(Msaa),
         Verbose = r.GetValue(Verbose),
         Width = r.GetValue(Width),
         Height = r.GetValue(Height),
@@ -146,6 +167,7 @@ internal sealed class PlayOptionSet
         { Replay: not null, Headless: false } or { Trace: not null, Headless: false } => "--replay and --trace go with --headless",
         { Headless: false, Frames: not null } => "--frames goes with --headless",
         { Headless: true, Screenshot: not null } => "--screenshot needs the window; leave out --headless",
+        { Headless: true, Msaa: not null } => "--msaa goes with the window; leave out --headless",
         _ when (o.Screenshot is null) != (o.AtFrame is null) => "--screenshot and --at-frame go together",
         { Screenshot: not null } when string.IsNullOrWhiteSpace(o.Screenshot) => "--screenshot needs a file name",
         { ContentDir: not null } when !Directory.Exists(o.ContentDir) => $"--content: no directory '{o.ContentDir}'",

@@ -1,8 +1,9 @@
 using System.Text.Json;
+using Ringrise.Desktop.Hosting;
 
 namespace Ringrise.Desktop.Headless;
 
-/// <summary>Writes <c>{"runs": [...], "summary": {...}}</c> for a headless session.</summary>
+/// <summary>Writes <c>{"version": "...", "runs": [...], "summary": {...}}</c> for a headless session.</summary>
 public static class RunReport
 {
     public static void Write(string path, IReadOnlyList<RunRecord> runs)
@@ -10,6 +11,7 @@ public static class RunReport
         using var stream = File.Create(path);
         using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         json.WriteStartObject();
+        json.WriteString("version", GameVersion.Text);
         json.WriteStartArray("runs");
         foreach (var r in runs)
         {
