@@ -3,7 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Ringrise.Desktop.Tests.Support;
-using Xunit.Abstractions;
 
 namespace Ringrise.Desktop.Tests.Faults;
 
@@ -53,7 +52,7 @@ public class SharedDataDirectoryTests(ITestOutputHelper output)
 
                 Thread.Sleep(5);
             }
-        });
+        }, TestContext.Current.CancellationToken);
 
         var firstReport = Path.Combine(dir.Path, "first.json");
         var first = Executable.Launch(["--headless", "--bot", "--runs", "5", "--seed", "3", "--data-dir", data, "--report", firstReport]);
@@ -205,7 +204,7 @@ public class SharedDataDirectoryTests(ITestOutputHelper output)
         while (!condition())
         {
             Assert.True(clock.Elapsed < limit, $"nothing happened within {limit.TotalSeconds} s");
-            await Task.Delay(10);
+            await Task.Delay(10, TestContext.Current.CancellationToken);
         }
     }
 }
