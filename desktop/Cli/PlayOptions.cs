@@ -40,6 +40,12 @@ internal sealed record PlayOptions
     /// <summary>The autoplayer presses and steers instead of a person.</summary>
     public bool Bot { get; init; }
 
+    /// <summary>How well the autoplayer plays: "expert", "casual" or "novice".</summary>
+    public string BotSkill { get; init; } = Ringrise.Desktop.Bot.BotSkill.Expert.Name;
+
+    /// <summary>Every layout draw places this layout (0–10): measuring one layout at a time.</summary>
+    public int? Layout { get; init; }
+
     /// <summary>Runs of the level scene to play headless (a run ends when the level scene loads again).</summary>
     public int? Runs { get; init; }
 
@@ -59,6 +65,9 @@ internal sealed record PlayOptions
 
     /// <summary>Whether the scene was asked for by name rather than left at the default.</summary>
     public bool SceneGiven { get; init; }
+
+    /// <summary>Whether --bot-skill was given rather than left at the default.</summary>
+    public bool BotSkillGiven { get; init; }
 
     /// <summary>
     /// The seed a session plays with when --seed was not given: the clock's (milliseconds since 1970) in the
@@ -101,6 +110,10 @@ internal sealed class PlayOptionSet
 
     public Option<bool> Bot { get; } = new("--bot") { Description = "Let the autoplayer press and steer" };
 
+    public Option<string> BotSkill { get; } = new("--bot-skill") { Description = "How well the autoplayer plays: expert (the default), casual or novice", DefaultValueFactory = _ => Ringrise.Desktop.Bot.BotSkill.Expert.Name, HelpName = "SKILL" };
+
+    public Option<int?> Layout { get; } = new("--layout") { Description = "Place this layout (0-10) whenever the level draws one", HelpName = "N" };
+
     public Option<int?> Runs { get; } = new("--runs") { Description = "With --headless: play N runs of the level scene (needs --bot or --replay)", HelpName = "N" };
 
     public Option<string?> Report { get; } = new("--report") { Description = "With --runs: write a JSON report of every run", HelpName = "FILE" };
@@ -117,7 +130,7 @@ internal sealed class PlayOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, Runs, Report, Record, Replay, Trace, Script, ContentDir])
+        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Runs, Report, Record, Replay, Trace, Script, ContentDir])
         {
             command.Options.Add(option);
         }
@@ -140,6 +153,9 @@ internal sealed class PlayOptionSet
         AtFrame = r.GetValue(AtFrame),
         Script = r.GetValue(Script),
         Bot = r.GetValue(Bot),
+        BotSkill = r.GetValue(BotSkill) ?? Ringrise.Desktop.Bot.BotSkill.Expert.Name,
+        BotSkillGiven = r.GetResult(BotSkill) is { Implicit: false },
+        Layout = r.GetValue(Layout),
         Runs = r.GetValue(Runs),
         Report = r.GetValue(Report),
         Record = r.GetValue(Record),
@@ -156,6 +172,9 @@ internal sealed class PlayOptionSet
         { Width: < 100 or > 8192 } or { Height: < 100 or > 8192 } => "--width and --height must be between 100 and 8192",
         _ when string.IsNullOrWhiteSpace(o.Scene) => "--scene needs a scene name",
         { Runs: < 1 } => "--runs must be at least 1",
+        _ when Ringrise.Desktop.Bot.BotSkill.Named(o.BotSkill) is null => $"--bot-skill must be one of {string.Join(", ", Ringrise.Desktop.Bot.BotSkill.All.Select(s => s.Name))}",
+        { BotSkillGiven: true, Bot: false } => "--bot-skill goes with --bot",
+        { Layout: < 0 or > 10 } => "--layout must be between 0 and 10",
         { Headless: true, Frames: null, Runs: null, Replay: null } => "--headless needs --frames N or --runs N",
         { Runs: not null, Headless: false } => "--runs goes with --headless",
         { Runs: not null, Frames: not null } => "--frames and --runs cannot be used together",

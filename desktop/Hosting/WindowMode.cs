@@ -77,7 +77,7 @@ internal sealed class WindowMode : IDisposable
         _session.Engine.Render = DrawEngineFrame;
         if (options.Bot)
         {
-            device.Source = new Autoplayer(Engine, options.Seed);
+            device.Source = new Autoplayer(Engine, options.Seed, BotSkill.Named(options.BotSkill));
         }
     }
 
