@@ -7,8 +7,8 @@ namespace Ringrise.Desktop.Tests.Support;
 internal sealed record RunResult(int ExitCode, string StdOut, string StdErr);
 
 /// <summary>
-/// Starts the built `ringrise` (the desktop project's own output, run with `dotnet`), under Xvfb when there is no
-/// display and a window is wanted.
+/// Starts the built `ringrise` (the desktop project's own output, run with `dotnet`), on the tests' own Xvfb server
+/// (<see cref="VirtualDisplay"/>) when there is no display and a window is wanted.
 /// </summary>
 internal static class Executable
 {
@@ -53,19 +53,10 @@ internal static class Executable
 
     private static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env, bool window)
     {
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        var needsXvfb = window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        if (needsXvfb)
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            start.FileName = "xvfb-run";
-            foreach (var a in (string[])["-a", "-s", "-screen 0 1280x1024x24", "dotnet"])
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            start.FileName = "dotnet";
+            start.Environment["DISPLAY"] = VirtualDisplay.Name;
         }
 
         start.ArgumentList.Add(Dll);
