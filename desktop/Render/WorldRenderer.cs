@@ -1,6 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Ringrise.Game.Presentation;
 using Ringrise.Platform.Render;
 using GameCamera = Ringrise.Platform.Render.Camera;
 using GameColor = Ringrise.Platform.Render.Color;
@@ -64,8 +65,11 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Whether the last frame had a camera to draw the world with.</summary>
     public bool HasCamera { get; private set; }
 
-    /// <summary>Draws the world into the current frame; call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(RenderWorld world, int width, int height)
+    /// <summary>
+    /// Draws the world into the current frame; call between BeginDrawing and EndDrawing. <paramref name="juice"/>
+    /// punches the scale of what it names and shakes the view, in the drawing only.
+    /// </summary>
+    public void Draw(RenderWorld world, int width, int height, Juice? juice = null)
     {
         _meshes.BeginFrame();
         if (_meshes.Generation != _meshGeneration)
@@ -94,8 +98,13 @@ internal sealed class WorldRenderer : IDisposable
         var eye = cam.Transform.Position;
         var forward = Vector3.Transform(Vector3.UnitZ, cam.Transform.Rotation);
         Camera = ToRaylibCamera(cam);
+        if (juice is { ShakeOffset: var shake } && shake != Vector3.Zero)
+        {
+            var by = RaylibConvert.ToGl(shake) - RaylibConvert.ToGl(Vector3.Zero);
+            Camera = Camera with { Position = Camera.Position + by, Target = Camera.Target + by };
+        }
 
-        Collect(world, eye, forward);
+        Collect(world, eye, forward, juice is { HasPunches: true } ? juice : null);
         SetLighting(lighting, skyTop, skyBottom, RaylibConvert.ToGl(eye));
         _fill.Set("viewport", new Vector2(width, height));
 
@@ -170,7 +179,7 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    private void Collect(RenderWorld world, Vector3 eye, Vector3 forward)
+    private void Collect(RenderWorld world, Vector3 eye, Vector3 forward, Juice? punches)
     {
         _opaque.Reset();
         _opaqueMirrored.Reset();
@@ -193,6 +202,11 @@ internal sealed class WorldRenderer : IDisposable
             }
 
             var toWorld = renderer.Transform.LocalToWorld;
+            if (punches?.ScaleOf(renderer.Object) is { } punch and not 1f)
+            {
+                toWorld = Matrix4x4.CreateScale(punch) * toWorld;
+            }
+
             foreach (var material in renderer.MaterialsView)
             {
                 if (material is null || material.IsDestroyed)
