@@ -13,6 +13,9 @@ if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then
   fi
 fi
 
+# Generated-input tests draw fixed seeds (tests/Shared/FixedSeedSampling.cs) unless these ask for other ones.
+unset RINGRISE_FUZZ CsCheck_Seed
+
 dotnet build Ringrise.slnx -c Release --nologo -v quiet
 run=(dotnet test Ringrise.slnx -c Release --no-build --nologo)
 if [ -z "${DISPLAY:-}" ]; then

@@ -56,7 +56,8 @@ public class RenderFrameBench
         _engine = new Engine(new EngineOptions { Assets = assets, RealClock = new ManualClock() });
         _engine.SetScene(BuiltInScenes.TryBuild(BuiltInScenes.RenderBench, assets)!);
         _engine.RunFrame(GameTime.DeterministicDelta);
-        _drawer = new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), NullLogger.Instance);
+        // Multisampled (or not) by the window's own hint, like the baseline: both draw into the same framebuffer.
+        _drawer = new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), msaa: 0, NullLogger.Instance);
 
         // The hand-drawn baseline: the same primitives, all transforms gathered up front.
         var renderers = _engine.Scene!.AllObjects().Select(o => o.GetComponent<ModelRenderer>()).OfType<ModelRenderer>().ToList();

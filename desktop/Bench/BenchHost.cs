@@ -79,7 +79,7 @@ internal sealed class BenchHost : IDisposable
         FrameDrawer? drawer = null;
         try
         {
-            drawer = window ? new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), log) : null;
+            drawer = window ? new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), options.Msaa, log) : null;
             var t2 = Stopwatch.GetTimestamp();
             var clock = new ManualClock();
             var input = new LateBoundInput(new NoInput());
@@ -144,7 +144,7 @@ internal sealed class BenchHost : IDisposable
     private static bool OpenWindow(ILogger log)
     {
         RaylibLog.Route(log);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(BenchDefaults.Width, BenchDefaults.Height, "Ringrise bench");
         if (!Raylib.IsWindowReady())
         {
@@ -154,7 +154,7 @@ internal sealed class BenchHost : IDisposable
 
         Raylib.SetTargetFPS(0);
         var (depth, stencil) = Gl.FramebufferBits();
-        log.WindowOpened(BenchDefaults.Width, BenchDefaults.Height, depth, stencil);
+        log.WindowOpened(GameVersion.Text, BenchDefaults.Width, BenchDefaults.Height, depth, stencil);
         return true;
     }
 

@@ -33,6 +33,9 @@ internal sealed record BenchOptions
 
     public bool Verbose { get; init; }
 
+    /// <summary>Anti-aliasing samples of the drawn frames, as --msaa in the window.</summary>
+    public int Msaa { get; init; } = Render.Multisampling.Default;
+
     /// <summary>The collector in sustained low-latency mode while measuring (no blocking gen-2 collections).</summary>
     public bool LowLatency { get; init; }
 }
@@ -61,6 +64,8 @@ internal sealed class BenchOptionSet
 
     public Option<bool> Verbose { get; } = new("--verbose") { Description = "Log debug messages" };
 
+    public Option<int?> Msaa { get; } = Cli.MsaaOption.Create();
+
     public Option<bool> LowLatency { get; } = new("--low-latency") { Description = "Keep the collector in sustained low-latency mode while measuring" };
 
     public BenchOptionSet()
@@ -79,7 +84,7 @@ internal sealed class BenchOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency])
+        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa])
         {
             command.Options.Add(option);
         }
@@ -96,6 +101,7 @@ internal sealed class BenchOptionSet
         Headless = r.GetValue(Headless),
         Verbose = r.GetValue(Verbose),
         LowLatency = r.GetValue(LowLatency),
+        Msaa = r.GetValue(Msaa) ?? Render.Multisampling.Default,
     };
 
     /// <summary>The first problem with the options, or null.</summary>

@@ -10,20 +10,25 @@ namespace Ringrise.Desktop.Bot;
 /// <summary>
 /// Plays the game through the input abstraction only: it presses to start, drags to steer toward what is worth
 /// meeting on the track ahead (launchers, pickups, plus walls) and away from hazards and minus walls, and presses
-/// the panel buttons at the end of a run. It sees what a player sees: object positions, tags and labels.
+/// the panel buttons at the end of a run. It sees what a player sees: object positions, tags and labels. Its
+/// <see cref="BotSkill"/> says how late it sees, how often it decides, how well it aims and how fast it drags.
 /// </summary>
-public sealed class Autoplayer : IInputSource
+public sealed partial class Autoplayer : IInputSource
 {
     private const float LaneLimit = 1.8f;
     private const float LookAhead = 7f;
     private const float MaxStepPerFrame = 0.12f;
     private const float PointerHome = 270f;
+    private const float PointerMin = 20f;
+    private const float PointerMax = 520f;
     private const int FramesBeforeStart = 20;
     private const int FramesBeforePanelPress = 45;
 
     private readonly Engine _engine;
     private readonly Rng _rng;
     private readonly List<TrackItem> _items = [];
+    private readonly List<TrackItem> _found = [];
+    private readonly DelayedView _view;
     private int _sceneLoads = -1;
     private int _framesInScene;
     private int _rootCount = -1;
@@ -33,11 +38,16 @@ public sealed class Autoplayer : IInputSource
     private SceneObject? _player;
     private float _wobble;
 
-    public Autoplayer(Engine engine, ulong seed)
+    public Autoplayer(Engine engine, ulong seed, BotSkill? skill = null)
     {
         _engine = engine;
+        Skill = skill ?? BotSkill.Expert;
+        // The bot's own source: its choices never take draws from the game's.
         _rng = new Rng(seed ^ 0x5EED_B07UL);
+        _view = new DelayedView(BotSkill.Frames(Skill.DelaySeconds, GameTime.DeterministicDelta));
     }
+
+    public BotSkill Skill { get; }
 
     private enum Kind
     {
@@ -64,6 +74,7 @@ public sealed class Autoplayer : IInputSource
             _player = null;
             _down = false;
             _wobble = _rng.Range(-0.3f, 0.3f);
+            StartScene();
         }
 
         _framesInScene++;
@@ -71,6 +82,11 @@ public sealed class Autoplayer : IInputSource
         {
             _rootCount = scene.Roots.Count;
             Survey(scene);
+        }
+
+        if (_player is not null)
+        {
+            _view.Capture(_player, _items);
         }
 
         if (PanelButton() is { } button)
@@ -84,6 +100,11 @@ public sealed class Autoplayer : IInputSource
             return Release();
         }
 
+        return Skill.IsExpert ? SteerEveryFrame() : SteerLikeAPerson();
+    }
+
+    private InputFrame SteerEveryFrame()
+    {
         if (!_down)
         {
             // A fresh press restarts the drag from the middle of the screen, so the pointer never leaves it.
@@ -92,10 +113,10 @@ public sealed class Autoplayer : IInputSource
             return Frame();
         }
 
-        var x = _player.Transform.Position.X;
-        var step = Math.Clamp(ChooseLane(_player.Transform.Position) - x, -MaxStepPerFrame, MaxStepPerFrame);
+        var x = _player!.Transform.Position.X;
+        var step = Math.Clamp(ChooseLane(_view.Seen(), ignoredHazard: -1) - x, -MaxStepPerFrame, MaxStepPerFrame);
         var pixels = step / (_engine.Time.Delta * 0.5f);
-        if (_pointer.X + pixels is < 20f or > 520f)
+        if (_pointer.X + pixels is < PointerMin or > PointerMax)
         {
             return Release();
         }
@@ -113,22 +134,24 @@ public sealed class Autoplayer : IInputSource
     }
 
     /// <summary>The lane, among evenly spaced candidates, with the best mix of rewards and dangers ahead.</summary>
-    private float ChooseLane(Vector3 ball)
+    private float ChooseLane(DelayedView.Snapshot seen, int ignoredHazard)
     {
+        var ball = seen.Player;
         var bestX = ball.X;
         var bestScore = float.NegativeInfinity;
-        var needLauncher = NextLauncherY(ball.Y);
+        var needLauncher = NextLauncherY(seen, ball.Y);
         for (var lane = -LaneLimit; lane <= LaneLimit + 1e-3f; lane += 0.15f)
         {
             var score = -0.4f * MathF.Abs(lane - ball.X) - (0.1f * MathF.Abs(lane - _wobble));
-            foreach (var item in _items)
+            for (var i = 0; i < _items.Count; i++)
             {
-                if (!item.Object.ActiveInHierarchy)
+                var item = _items[i];
+                if (!seen.Active[i] || i == ignoredHazard)
                 {
                     continue;
                 }
 
-                var p = item.Object.Transform.Position;
+                var p = seen.Positions[i];
                 var dy = p.Y - ball.Y;
                 if (dy < -0.3f || dy > LookAhead)
                 {
@@ -160,14 +183,14 @@ public sealed class Autoplayer : IInputSource
     }
 
     /// <summary>The y of the nearest ring ahead, which the ball must pass to be launched again.</summary>
-    private float NextLauncherY(float y)
+    private float NextLauncherY(DelayedView.Snapshot seen, float y)
     {
         var best = float.PositiveInfinity;
-        foreach (var item in _items)
+        for (var i = 0; i < _items.Count; i++)
         {
-            if (item.Kind == Kind.Ring && item.Object.ActiveInHierarchy)
+            if (_items[i].Kind == Kind.Ring && seen.Active[i])
             {
-                var ry = item.Object.Transform.Position.Y;
+                var ry = seen.Positions[i].Y;
                 if (ry > y + 0.2f && ry < best)
                 {
                     best = ry;
@@ -205,7 +228,7 @@ public sealed class Autoplayer : IInputSource
 
     private void Survey(Scene scene)
     {
-        _items.Clear();
+        _found.Clear();
         foreach (var o in scene.AllObjects())
         {
             if (o.Tag == "Player" && _player is null && o.GetComponent<Collider>() is not null)
@@ -215,9 +238,19 @@ public sealed class Autoplayer : IInputSource
 
             if (Classify(o) is { } kind)
             {
-                _items.Add(new TrackItem(o, kind, HalfWidth(o), LabelOf(o)));
+                _found.Add(new TrackItem(o, kind, HalfWidth(o), LabelOf(o)));
             }
         }
+
+        // Pieces and confetti come and go without changing the track: the pictures taken so far still hold.
+        if (_framesInScene > 1 && _found.Count == _items.Count && _found.Select(f => f.Object).SequenceEqual(_items.Select(i => i.Object)))
+        {
+            return;
+        }
+
+        _items.Clear();
+        _items.AddRange(_found);
+        _view.Reset(_items.Count);
     }
 
     private static Kind? Classify(SceneObject o) => o.Tag switch
@@ -246,7 +279,7 @@ public sealed class Autoplayer : IInputSource
         };
     }
 
-    private readonly record struct TrackItem(SceneObject Object, Kind Kind, float HalfWidth, TextLabel3D? Label)
+    private readonly record struct TrackItem(SceneObject Object, Kind Kind, float HalfWidth, TextLabel3D? Label) : IViewedItem
     {
         /// <summary>A wall's label is written after it is placed, so it is read when needed, not when surveyed.</summary>
         public bool IsMinus => Label is not null && Label.Text.StartsWith('-');

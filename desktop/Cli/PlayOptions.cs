@@ -15,7 +15,14 @@ internal sealed record PlayOptions
 
     public int? Frames { get; init; }
 
+    /// <summary>The seed of the random source; see <see cref="WithDefaultSeed"/> for the one used when none is given.</summary>
     public ulong Seed { get; init; } = 1;
+
+    /// <summary>Whether --seed was given.</summary>
+    public bool SeedGiven { get; init; }
+
+    /// <summary>Anti-aliasing samples asked for with --msaa (0, 2 or 4); null: the window's default.</summary>
+    public int? Msaa { get; init; }
 
     public bool Verbose { get; init; }
 
@@ -32,6 +39,12 @@ internal sealed record PlayOptions
 
     /// <summary>The autoplayer presses and steers instead of a person.</summary>
     public bool Bot { get; init; }
+
+    /// <summary>How well the autoplayer plays: "expert", "casual" or "novice".</summary>
+    public string BotSkill { get; init; } = Ringrise.Desktop.Bot.BotSkill.Expert.Name;
+
+    /// <summary>Every layout draw places this layout (0–10): measuring one layout at a time.</summary>
+    public int? Layout { get; init; }
 
     /// <summary>Runs of the level scene to play headless (a run ends when the level scene loads again).</summary>
     public int? Runs { get; init; }
@@ -55,6 +68,19 @@ internal sealed record PlayOptions
 
     /// <summary>Whether the scene was asked for by name rather than left at the default.</summary>
     public bool SceneGiven { get; init; }
+
+    /// <summary>Whether --bot-skill was given rather than left at the default.</summary>
+    public bool BotSkillGiven { get; init; }
+
+    /// <summary>
+    /// The seed a session plays with when --seed was not given: the clock's (milliseconds since 1970) in the
+    /// window, so every launch is a fresh game; 1 in deterministic modes, so reports, screenshots and tests repeat.
+    /// </summary>
+    public PlayOptions WithDefaultSeed(DateTimeOffset now) =>
+        SeedFromClock ? this with { Seed = (ulong)now.ToUnixTimeMilliseconds() } : this;
+
+    /// <summary>Whether the session's seed comes from the clock: the window, without --seed or a screenshot.</summary>
+    public bool SeedFromClock => !SeedGiven && !Deterministic;
 }
 
 /// <summary>
@@ -71,7 +97,9 @@ internal sealed class PlayOptionSet
 
     public Option<int?> Frames { get; } = new("--frames") { Description = "Deterministic 1/60 s frames to run headless", HelpName = "N" };
 
-    public Option<ulong> Seed { get; } = new("--seed") { Description = "Seed of the random source", DefaultValueFactory = _ => 1UL, HelpName = "S" };
+    public Option<ulong?> Seed { get; } = new("--seed") { Description = "Seed of the random source (default: from the clock in the window; 1 headless and for screenshots)", HelpName = "S" };
+
+    public Option<int?> Msaa { get; } = MsaaOption.Create();
 
     public Option<bool> Verbose { get; } = new("--verbose") { Description = "Log debug messages" };
 
@@ -84,6 +112,10 @@ internal sealed class PlayOptionSet
     public Option<int?> AtFrame { get; } = new("--at-frame") { Description = "Frame to save with --screenshot (from 1)", HelpName = "N" };
 
     public Option<bool> Bot { get; } = new("--bot") { Description = "Let the autoplayer press and steer" };
+
+    public Option<string> BotSkill { get; } = new("--bot-skill") { Description = "How well the autoplayer plays: expert (the default), casual or novice", DefaultValueFactory = _ => Ringrise.Desktop.Bot.BotSkill.Expert.Name, HelpName = "SKILL" };
+
+    public Option<int?> Layout { get; } = new("--layout") { Description = "Place this layout (0-10) whenever the level draws one", HelpName = "N" };
 
     public Option<int?> Runs { get; } = new("--runs") { Description = "With --headless: play N runs of the level scene (needs --bot or --replay)", HelpName = "N" };
 
@@ -103,7 +135,7 @@ internal sealed class PlayOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Verbose, Width, Height, Screenshot, AtFrame, Bot, Runs, Report, Record, Replay, Trace, NoEffects, Script, ContentDir])
+        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Runs, Report, Record, Replay, Trace, NoEffects, Script, ContentDir])
         {
             command.Options.Add(option);
         }
@@ -116,7 +148,9 @@ internal sealed class PlayOptionSet
         DataDir = r.GetValue(DataDir),
         Headless = r.GetValue(Headless),
         Frames = r.GetValue(Frames),
-        Seed = r.GetValue(Seed),
+        Seed = r.GetValue(Seed) ?? 1,
+        SeedGiven = r.GetValue(Seed) is not null,
+        Msaa = r.GetValue(Msaa),
         Verbose = r.GetValue(Verbose),
         Width = r.GetValue(Width),
         Height = r.GetValue(Height),
@@ -124,6 +158,9 @@ internal sealed class PlayOptionSet
         AtFrame = r.GetValue(AtFrame),
         Script = r.GetValue(Script),
         Bot = r.GetValue(Bot),
+        BotSkill = r.GetValue(BotSkill) ?? Ringrise.Desktop.Bot.BotSkill.Expert.Name,
+        BotSkillGiven = r.GetResult(BotSkill) is { Implicit: false },
+        Layout = r.GetValue(Layout),
         Runs = r.GetValue(Runs),
         Report = r.GetValue(Report),
         Record = r.GetValue(Record),
@@ -141,6 +178,9 @@ internal sealed class PlayOptionSet
         { Width: < 100 or > 8192 } or { Height: < 100 or > 8192 } => "--width and --height must be between 100 and 8192",
         _ when string.IsNullOrWhiteSpace(o.Scene) => "--scene needs a scene name",
         { Runs: < 1 } => "--runs must be at least 1",
+        _ when Ringrise.Desktop.Bot.BotSkill.Named(o.BotSkill) is null => $"--bot-skill must be one of {string.Join(", ", Ringrise.Desktop.Bot.BotSkill.All.Select(s => s.Name))}",
+        { BotSkillGiven: true, Bot: false } => "--bot-skill goes with --bot",
+        { Layout: < 0 or > 10 } => "--layout must be between 0 and 10",
         { Headless: true, Frames: null, Runs: null, Replay: null } => "--headless needs --frames N or --runs N",
         { Runs: not null, Headless: false } => "--runs goes with --headless",
         { Runs: not null, Frames: not null } => "--frames and --runs cannot be used together",
@@ -152,6 +192,7 @@ internal sealed class PlayOptionSet
         { Replay: not null, Headless: false } or { Trace: not null, Headless: false } => "--replay and --trace go with --headless",
         { Headless: false, Frames: not null } => "--frames goes with --headless",
         { Headless: true, Screenshot: not null } => "--screenshot needs the window; leave out --headless",
+        { Headless: true, Msaa: not null } => "--msaa goes with the window; leave out --headless",
         _ when (o.Screenshot is null) != (o.AtFrame is null) => "--screenshot and --at-frame go together",
         { Screenshot: not null } when string.IsNullOrWhiteSpace(o.Screenshot) => "--screenshot needs a file name",
         { ContentDir: not null } when !Directory.Exists(o.ContentDir) => $"--content: no directory '{o.ContentDir}'",

@@ -28,6 +28,8 @@ internal static class RingriseCommand
             root.Subcommands.Add(create());
         }
 
+        HelpExamples.AddTo(root);
+
         return root;
     }
 

@@ -1,3 +1,4 @@
+using Ringrise.Game.Balls;
 using Ringrise.Game.Run;
 using Ringrise.Platform.Scene;
 
@@ -22,10 +23,15 @@ public sealed class RunObserver
     private string? _outcome;
     private int _layout = -1;
     private int _level;
+    private int? _train;
+    private readonly int? _heldLayout;
 
-    public RunObserver(Engine engine)
+    /// <param name="engine">The engine whose level scene is watched.</param>
+    /// <param name="heldLayout">The layout every draw places, when the session holds it to one.</param>
+    public RunObserver(Engine engine, int? heldLayout = null)
     {
         _engine = engine;
+        _heldLayout = heldLayout;
         engine.SceneStarted += OnSceneStarted;
         engine.AfterLateFrame += OnFrameDone;
         if (engine.Scene is { } current)
@@ -54,6 +60,7 @@ public sealed class RunObserver
         _maxBodies = 0;
         _outcome = null;
         _layout = -1;
+        _train = null;
         _level = LevelControl.Level;
         _errorsAtStart = _engine.ErrorCount;
     }
@@ -70,8 +77,13 @@ public sealed class RunObserver
         // The layout is placed 0.1 s into the run; by frame 10 its index is known.
         if (_frames == 10)
         {
-            _layout = FindLayout();
+            _layout = _heldLayout ?? FindLayout();
             _level = LevelControl.Level;
+        }
+
+        if (_train is null && PlayerMove.GameFinished)
+        {
+            _train = Math.Min(BallCollectableControl.BallCollected, RunRecord.PoolSize);
         }
 
         _outcome ??= PlayerMove.LevelComplete ? RunRecord.Complete : PlayerMove.GameOver ? RunRecord.GameOver : null;
@@ -112,6 +124,7 @@ public sealed class RunObserver
             LevelControl.Multiplier,
             _frames,
             _maxBodies,
-            _engine.ErrorCount - _errorsAtStart));
+            _engine.ErrorCount - _errorsAtStart,
+            _train));
     }
 }

@@ -10,8 +10,12 @@ public sealed record RunRecord(
     int Multiplier,
     int Frames,
     int MaxBodies,
-    int Errors)
+    int Errors,
+    int? Train = null)
 {
+    /// <summary>The train shown behind the ball is at most the level's pool of trailing balls.</summary>
+    public const int PoolSize = 69;
+
     public const string Complete = "complete";
     public const string GameOver = "gameover";
     public const string Stalled = "stalled";

@@ -1,15 +1,21 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using Ringrise.Desktop.Hosting;
 
 namespace Ringrise.Desktop.Headless;
 
-/// <summary>Writes <c>{"runs": [...], "summary": {...}}</c> for a headless session.</summary>
+/// <summary>Writes <c>{"version": "...", "runs": [...], "summary": {...}}</c> for a headless session.</summary>
 public static class RunReport
 {
-    public static void Write(string path, IReadOnlyList<RunRecord> runs)
+    private const int Layouts = 11;
+
+    public static void Write(string path, IReadOnlyList<RunRecord> runs, string? botSkill = null)
     {
         using var stream = File.Create(path);
         using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         json.WriteStartObject();
+        json.WriteString("version", GameVersion.Text);
         json.WriteStartArray("runs");
         foreach (var r in runs)
         {
@@ -23,65 +29,156 @@ public static class RunReport
             json.WriteNumber("frames", r.Frames);
             json.WriteNumber("maxBodies", r.MaxBodies);
             json.WriteNumber("errors", r.Errors);
+            WriteNumberOrNull(json, "train", r.Train);
             json.WriteEndObject();
         }
 
         json.WriteEndArray();
-        var s = Summary.Of(runs);
+        var s = Summary.Of(runs, botSkill);
         json.WriteStartObject("summary");
+        if (s.BotSkill is not null)
+        {
+            json.WriteString("botSkill", s.BotSkill);
+        }
+
         json.WriteNumber("runs", s.Runs);
         json.WriteNumber("complete", s.Complete);
         json.WriteNumber("gameover", s.GameOver);
         json.WriteNumber("stalled", s.Stalled);
         json.WriteNumber("winRate", s.WinRate);
         json.WriteNumber("layoutsCovered", s.LayoutsCovered);
+        json.WriteStartArray("layoutWinRates");
+        foreach (var l in s.PerLayout)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("layout", l.Layout);
+            json.WriteNumber("runs", l.Runs);
+            json.WriteNumber("complete", l.Complete);
+            json.WriteNumber("winRate", l.WinRate);
+            json.WriteEndObject();
+        }
+
+        json.WriteEndArray();
         json.WriteNumber("minFinalScore", s.MinFinalScore);
         json.WriteNumber("maxFinalScore", s.MaxFinalScore);
+        WriteNumberOrNull(json, "medianTrainWon", s.MedianTrainWon);
+        WriteNumberOrNull(json, "medianMultiplierWon", s.MedianMultiplierWon);
+        json.WriteStartObject("multipliersWon");
+        foreach (var (multiplier, count) in s.MultipliersWon)
+        {
+            json.WriteNumber(multiplier.ToString(CultureInfo.InvariantCulture), count);
+        }
+
+        json.WriteEndObject();
         json.WriteNumber("peakBodies", s.PeakBodies);
         json.WriteNumber("minSeconds", s.MinSeconds);
         json.WriteNumber("maxSeconds", s.MaxSeconds);
+        WriteNumberOrNull(json, "medianSecondsWon", s.MedianSecondsWon);
         json.WriteNumber("errors", s.Errors);
         json.WriteEndObject();
         json.WriteEndObject();
     }
 
-    /// <summary>The session at a glance.</summary>
+    private static void WriteNumberOrNull(Utf8JsonWriter json, string name, double? value)
+    {
+        if (value is { } v)
+        {
+            json.WriteNumber(name, v);
+        }
+        else
+        {
+            json.WriteNull(name);
+        }
+    }
+
+    /// <summary>The median of <paramref name="values"/>, or null when there are none.</summary>
+    internal static double? Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        if (sorted.Length == 0)
+        {
+            return null;
+        }
+
+        var mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
+
+    /// <summary>Runs and wins on one layout.</summary>
+    public sealed record LayoutFigures(int Layout, int Runs, int Complete)
+    {
+        public double WinRate => Runs == 0 ? 0 : (double)Complete / Runs;
+    }
+
+    /// <summary>The session at a glance; the train, multiplier and length figures are of the won runs.</summary>
     public sealed record Summary(
+        string? BotSkill,
         int Runs,
         int Complete,
         int GameOver,
         int Stalled,
         double WinRate,
         int LayoutsCovered,
+        IReadOnlyList<LayoutFigures> PerLayout,
         int MinFinalScore,
         int MaxFinalScore,
+        double? MedianTrainWon,
+        double? MedianMultiplierWon,
+        IReadOnlyList<KeyValuePair<int, int>> MultipliersWon,
         int PeakBodies,
         double MinSeconds,
         double MaxSeconds,
+        double? MedianSecondsWon,
         int Errors)
     {
-        public static Summary Of(IReadOnlyList<RunRecord> runs)
+        public static Summary Of(IReadOnlyList<RunRecord> runs, string? botSkill = null)
         {
             ArgumentNullException.ThrowIfNull(runs);
-            var complete = runs.Count(r => r.Outcome == RunRecord.Complete);
+            var won = runs.Where(r => r.Outcome == RunRecord.Complete).ToList();
             return new Summary(
+                botSkill,
                 runs.Count,
-                complete,
+                won.Count,
                 runs.Count(r => r.Outcome == RunRecord.GameOver),
                 runs.Count(r => r.Outcome == RunRecord.Stalled),
-                runs.Count == 0 ? 0 : (double)complete / runs.Count,
+                runs.Count == 0 ? 0 : (double)won.Count / runs.Count,
                 runs.Where(r => r.Layout >= 0).Select(r => r.Layout).Distinct().Count(),
+                [.. Enumerable.Range(0, Layouts).Select(k => new LayoutFigures(k, runs.Count(r => r.Layout == k), won.Count(r => r.Layout == k))).Where(l => l.Runs > 0)],
                 runs.Count == 0 ? 0 : runs.Min(r => r.FinalScore),
                 runs.Count == 0 ? 0 : runs.Max(r => r.FinalScore),
+                Median(won.Where(r => r.Train is not null).Select(r => (double)r.Train!.Value)),
+                Median(won.Select(r => (double)r.Multiplier)),
+                [.. won.GroupBy(r => r.Multiplier).OrderBy(g => g.Key).Select(g => KeyValuePair.Create(g.Key, g.Count()))],
                 runs.Count == 0 ? 0 : runs.Max(r => r.MaxBodies),
                 runs.Count == 0 ? 0 : runs.Min(r => r.Frames) / 60.0,
                 runs.Count == 0 ? 0 : runs.Max(r => r.Frames) / 60.0,
+                Median(won.Select(r => r.Frames / 60.0)),
                 runs.Sum(r => r.Errors));
         }
 
-        public override string ToString() =>
-            $"{Runs} runs: {Complete} complete, {GameOver} game over, {Stalled} stalled ({WinRate:P0} won); " +
-            $"{LayoutsCovered} layouts; final score {MinFinalScore}-{MaxFinalScore}; peak bodies {PeakBodies}; " +
-            $"run length {MinSeconds:F1}-{MaxSeconds:F1} s; {Errors} errors";
+        public override string ToString()
+        {
+            var text = new StringBuilder(string.Create(CultureInfo.InvariantCulture, $"{Runs} runs"));
+            if (BotSkill is not null)
+            {
+                text.Append(CultureInfo.InvariantCulture, $" ({BotSkill} bot)");
+            }
+
+            text.Append(CultureInfo.InvariantCulture, $": {Complete} complete, {GameOver} game over, {Stalled} stalled ({WinRate:P0} won); ");
+            text.Append(CultureInfo.InvariantCulture, $"{LayoutsCovered} layouts; final score {MinFinalScore}-{MaxFinalScore}; peak bodies {PeakBodies}; ");
+            text.Append(CultureInfo.InvariantCulture, $"run length {MinSeconds:F1}-{MaxSeconds:F1} s; {Errors} errors");
+            if (Complete > 0)
+            {
+                text.AppendLine();
+                text.Append(CultureInfo.InvariantCulture, $"won runs: median train {MedianTrainWon:0.#}, median multiplier {MedianMultiplierWon:0.#} (");
+                text.AppendJoin(' ', MultipliersWon.Select(m => string.Create(CultureInfo.InvariantCulture, $"x{m.Key}:{m.Value}")));
+                text.Append(CultureInfo.InvariantCulture, $"), median length {MedianSecondsWon:F1} s");
+            }
+
+            text.AppendLine();
+            text.Append("won by layout: ");
+            text.AppendJoin(", ", PerLayout.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.Layout}: {l.Complete}/{l.Runs}")));
+            return text.ToString();
+        }
     }
 }

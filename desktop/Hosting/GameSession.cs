@@ -93,7 +93,7 @@ internal sealed class GameSession
     public static SessionPlan Prepare(PlayOptions options, ILogger log)
     {
         var assets = new AssetLibrary();
-        var catalog = new SceneCatalog(ContentScenes.TryOpen(options.ContentDir ?? ContentDirectory, assets, log), assets);
+        var catalog = new SceneCatalog(ContentScenes.TryOpen(options.ContentDir ?? ContentDirectory, assets, log), assets) { HeldLayout = options.Layout };
         BuiltInScenes.RegisterDefaultAssets(assets);
         var start = catalog.ResolveStart(options, out var fellBack);
         if (fellBack)

@@ -24,7 +24,7 @@ internal static class HeadlessMode
         var result = Play(options, log);
         if (result.Runs is { } runs)
         {
-            Console.WriteLine(RunReport.Summary.Of(runs));
+            Console.WriteLine(RunReport.Summary.Of(runs, options.Bot ? options.BotSkill : null));
         }
 
         if (options.Replay is not null || options.Record is not null)
@@ -62,10 +62,10 @@ internal static class HeadlessMode
         engine.ScreenSize = new Vector2(options.Width, options.Height);
         if (options.Bot)
         {
-            input.Source = new Autoplayer(engine, options.Seed);
+            input.Source = new Autoplayer(engine, options.Seed, BotSkill.Named(options.BotSkill));
         }
 
-        var runs = new RunObserver(engine);
+        var runs = new RunObserver(engine, options.Layout);
         using var trace = options.Trace is null ? null : new TraceWriter(engine, runs, options.Trace);
         var headless = new HeadlessSession(engine, runs, clock);
         IReadOnlyList<RunRecord>? records = null;
@@ -74,7 +74,7 @@ internal static class HeadlessMode
             records = headless.RunRuns(count, replay is null ? null : () => replay.Finished, runEnded is null ? null : r => runEnded(engine, r));
             if (options.Report is not null)
             {
-                RunReport.Write(options.Report, records);
+                RunReport.Write(options.Report, records, options.Bot ? options.BotSkill : null);
             }
         }
         else

@@ -32,8 +32,8 @@ internal static partial class HostLog
     [LoggerMessage(Level = LogLevel.Debug, Message = "Screen sleep timeout {Seconds} s asked for; the desktop leaves it to the system.")]
     public static partial void ScreenSleepIgnored(this ILogger log, int seconds);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Window {Width}x{Height}: {Depth}-bit depth, {Stencil}-bit stencil buffer.")]
-    public static partial void WindowOpened(this ILogger log, int width, int height, int depth, int stencil);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Ringrise {Version}: window {Width}x{Height}, {Depth}-bit depth, {Stencil}-bit stencil buffer.")]
+    public static partial void WindowOpened(this ILogger log, string version, int width, int height, int depth, int stencil);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The framebuffer has no stencil: outlines are not drawn.")]
     public static partial void NoStencil(this ILogger log);
@@ -49,4 +49,13 @@ internal static partial class HostLog
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Fonts not found in {Dir}; text uses the built-in pixel font.")]
     public static partial void FontsMissing(this ILogger log, string dir);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Anti-aliasing: {Quality}.")]
+    public static partial void AntiAliasing(this ILogger log, string quality);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "No multisampling ({Reason}): edges are drawn without anti-aliasing.")]
+    public static partial void NoMultisampling(this ILogger log, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Seed {Seed}, from the clock: --seed {Seed} plays this game again.")]
+    public static partial void SeedFromClock(this ILogger log, ulong seed);
 }

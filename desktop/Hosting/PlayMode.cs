@@ -9,6 +9,7 @@ internal static class PlayMode
     {
         using var logs = HostLogging.Create(options.Verbose);
         var log = logs.CreateLogger("ringrise");
+        options = options.WithDefaultSeed(DateTimeOffset.UtcNow);
         return options.Headless ? HeadlessMode.Run(options, log) : WindowMode.Run(options, log);
     }
 }

@@ -39,7 +39,7 @@ internal sealed class WindowMode : IDisposable
     {
         _options = options;
         _log = log;
-        _drawer = new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), log);
+        _drawer = new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), options.Msaa ?? Multisampling.Default, log);
         _audio = new RaylibAudio(log);
         var device = new LateBoundInput(Inputs.Scripted(options) ?? new RaylibInput());
         _input = new HostInput(device);
@@ -77,7 +77,7 @@ internal sealed class WindowMode : IDisposable
         _session.Engine.PauseMenu = PauseMenu.For(_session.Engine);
         if (options.Bot)
         {
-            device.Source = new Autoplayer(Engine, options.Seed);
+            device.Source = new Autoplayer(Engine, options.Seed, BotSkill.Named(options.BotSkill));
         }
     }
 
@@ -88,7 +88,8 @@ internal sealed class WindowMode : IDisposable
         DisplayCheck.Require();
         var plan = GameSession.Prepare(options, log);
         RaylibLog.Route(log);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisample hint: anti-aliasing draws into buffers of its own (see Multisampling).
+        var flags = ConfigFlags.ResizableWindow;
         if (!options.Deterministic)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -109,10 +110,15 @@ internal sealed class WindowMode : IDisposable
             // Raylib has no stencil hint of its own; the window system's default framebuffer asks for 8 bits.
             // What counts is what we got, so ask the context.
             var (depth, stencil) = Gl.FramebufferBits();
-            log.WindowOpened(options.Width, options.Height, depth, stencil);
+            log.WindowOpened(GameVersion.Text, options.Width, options.Height, depth, stencil);
             if (stencil == 0)
             {
                 log.NoStencil();
+            }
+
+            if (options.SeedFromClock)
+            {
+                log.SeedFromClock(options.Seed);
             }
 
             using var window = new WindowMode(plan, options, log);

@@ -11,8 +11,9 @@ internal sealed class FrameDrawer : IDisposable
     private readonly WorldRenderer _world;
     private readonly LabelRenderer _labels;
 
-    public FrameDrawer(string fontsDirectory, ILogger log)
+    public FrameDrawer(string fontsDirectory, int msaa, ILogger log)
     {
+        Multisampling = new Multisampling(msaa, log);
         Fonts = FontSet.Load(fontsDirectory, log);
         _world = new WorldRenderer(log);
         _labels = new LabelRenderer(Fonts);
@@ -26,16 +27,21 @@ internal sealed class FrameDrawer : IDisposable
 
     public DebugOverlay Debug { get; }
 
+    /// <summary>The anti-aliasing frames are drawn with; its requested count may change between frames.</summary>
+    public Multisampling Multisampling { get; }
+
     public RenderStats Stats => _world.Stats;
 
     /// <summary>
-    /// Draws the engine's world as it stands, with <paramref name="juice"/>'s effects when given; call between
-    /// BeginDrawing and EndDrawing.
+    /// Draws the engine's world as it stands, with <paramref name="juice"/>'s effects when given, resolved into the
+    /// window's framebuffer when it returns (ready to be read for a screenshot); call between BeginDrawing and
+    /// EndDrawing.
     /// </summary>
     public void Draw(Engine engine, Juice? juice)
     {
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
+        Multisampling.Begin(width, height);
         Raylib.ClearBackground(RaylibConvert.ToRaylib(WorldRenderer.DefaultSkyBottom));
         var graphics = engine.Graphics;
         _world.Draw(graphics, width, height, juice);
@@ -63,14 +69,17 @@ internal sealed class FrameDrawer : IDisposable
 
         if (Debug.Visible)
         {
-            Debug.Draw(new DebugFacts(engine.Physics.BodyCount, CountLive(engine), _world.Stats, engine.ErrorCount));
+            Debug.Draw(new DebugFacts(engine.Physics.BodyCount, CountLive(engine), _world.Stats, engine.ErrorCount, Multisampling.Describe()));
         }
+
+        Multisampling.End();
     }
 
     public void Dispose()
     {
         _world.Dispose();
         Fonts.Dispose();
+        Multisampling.Dispose();
     }
 
     private static int CountLive(Engine engine)

@@ -7,9 +7,9 @@ using GameColor = Ringrise.Platform.Render.Color;
 namespace Ringrise.Desktop.Render;
 
 /// <summary>What the debug overlay shows besides frame times.</summary>
-internal readonly record struct DebugFacts(int Bodies, int LiveObjects, RenderStats Render, int Errors);
+internal readonly record struct DebugFacts(int Bodies, int LiveObjects, RenderStats Render, int Errors, string Quality);
 
-/// <summary>F3: frames per second, a graph of the last 240 frame times, bodies, live objects and draw calls.</summary>
+/// <summary>F3: frames per second, a graph of the last 240 frame times, bodies, live objects, draw calls and the anti-aliasing.</summary>
 internal sealed class DebugOverlay(FontSet fonts)
 {
     public const int History = 240;
@@ -34,12 +34,12 @@ internal sealed class DebugOverlay(FontSet fonts)
             return;
         }
 
-        const float x = 10, y = 10, w = 260, h = 190;
+        const float x = 10, y = 10, w = 260, h = 211;
         Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 0.08f, 8, new Color(20, 24, 40, 190));
         var last = _count == 0 ? 0 : _frameMs[(_next + History - 1) % History];
         var fps = Raylib.GetFPS();
         var lines = string.Create(CultureInfo.InvariantCulture,
-            $"{fps} fps   {last:0.0} ms\nbodies {facts.Bodies}   objects {facts.LiveObjects}\ndraws {facts.Render.DrawCalls}   instances {facts.Render.Instances}\nmeshes {facts.Render.Meshes}   errors {facts.Errors}");
+            $"{fps} fps   {last:0.0} ms\nbodies {facts.Bodies}   objects {facts.LiveObjects}\ndraws {facts.Render.DrawCalls}   instances {facts.Render.Instances}\nmeshes {facts.Render.Meshes}   errors {facts.Errors}\n{facts.Quality}");
         var lineY = y + 8;
         foreach (var line in lines.Split('\n'))
         {
@@ -48,7 +48,7 @@ internal sealed class DebugOverlay(FontSet fonts)
         }
 
         // Bars of the last frames against lines at 16.7 and 33.3 ms.
-        const float graphTop = y + 100, graphHeight = 80, scale = graphHeight / 50f;
+        const float graphTop = y + 121, graphHeight = 80, scale = graphHeight / 50f;
         Raylib.DrawLine((int)x + 10, (int)(graphTop + graphHeight - (16.7f * scale)), (int)(x + w - 10), (int)(graphTop + graphHeight - (16.7f * scale)), new Color(120, 255, 160, 120));
         Raylib.DrawLine((int)x + 10, (int)(graphTop + graphHeight - (33.3f * scale)), (int)(x + w - 10), (int)(graphTop + graphHeight - (33.3f * scale)), new Color(255, 140, 120, 120));
         var barWidth = (w - 20) / History;

@@ -12,6 +12,9 @@ internal sealed class SceneCatalog(ContentLibrary? content, AssetLibrary assets)
 {
     private readonly Dictionary<string, Scene> _built = new(StringComparer.Ordinal);
 
+    /// <summary>When set, every entry of the level's layout list is this layout, so every draw places it.</summary>
+    public int? HeldLayout { get; init; }
+
     public Scene Build(string name)
     {
         if (BuiltInScenes.TryBuild(name, assets) is { } builtIn)
@@ -27,10 +30,26 @@ internal sealed class SceneCatalog(ContentLibrary? content, AssetLibrary assets)
         if (!_built.TryGetValue(name, out var original))
         {
             original = content.Build(name);
+            if (HeldLayout is { } k)
+            {
+                HoldLayout(original, k);
+            }
+
             _built[name] = original;
         }
 
         return original.Copy();
+    }
+
+    private static void HoldLayout(Scene scene, int index)
+    {
+        foreach (var o in scene.AllObjects())
+        {
+            if (o.GetComponent<Game.Run.LevelControl>() is { } control && index < control.Levels.Length)
+            {
+                control.Levels = Enumerable.Repeat(control.Levels[index], control.Levels.Length).ToArray();
+            }
+        }
     }
 
     /// <summary>

@@ -19,8 +19,17 @@ public class CommandLineTests
         { ["--headless", "--bot", "--runs", "0"], "--runs" },
         { ["--headless", "--frames", "10", "--report", "r.json"], "--report" },
         { ["--headless", "--replay", "/nonexistent/play.log"], "replay" },
+        { ["--headless", "--bot", "--bot-skill", "pro", "--runs", "1"], "--bot-skill" },
+        { ["--headless", "--bot-skill", "casual", "--frames", "1"], "--bot" },
+        { ["--headless", "--bot", "--layout", "11", "--runs", "1"], "--layout" },
         { ["soak", "--runs", "0"], "--runs" },
         { ["soak", "--bogus"], "--bogus" },
+        { ["--msaa", "3"], "--msaa" },
+        { ["--msaa", "x"], "--msaa" },
+        { ["--msaa", "-4"], "--msaa" },
+        { ["--msaa"], "--msaa" },
+        { ["--headless", "--frames", "1", "--msaa", "4"], "--msaa" },
+        { ["bench", "--scenario", "run", "--msaa", "8"], "--msaa" },
     };
 
     [Theory]
@@ -107,6 +116,43 @@ public class CommandLineTests
         var runs = json.RootElement.GetProperty("runs").EnumerateArray().ToList();
         Assert.Equal("complete", runs[0].GetProperty("outcome").GetString());
         Assert.Equal([1, 2], runs.Select(x => x.GetProperty("level").GetInt32()));
+    }
+
+    [Fact]
+    public void The_version_set_in_the_build_props_is_what_the_game_and_its_reports_say()
+    {
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(Executable.RepositoryRoot, "Directory.Build.props"));
+        var version = props.Descendants("Version").Single().Value;
+        using var dir = new TempDir();
+        var report = Path.Combine(dir.Path, "report.json");
+
+        var shown = Executable.Run(["--version"]);
+        var played = Executable.Run(["--headless", "--bot", "--runs", "1", "--data-dir", dir.Path, "--report", report]);
+
+        Assert.Equal(version, shown.StdOut.Trim());
+        Assert.True(played.ExitCode == 0, played.StdErr);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(version, json.RootElement.GetProperty("version").GetString());
+    }
+
+    [Fact]
+    public void Help_ends_with_examples_that_the_command_line_accepts()
+    {
+        var help = Executable.Run(["--help"]);
+
+        Assert.Equal(0, help.ExitCode);
+        var examples = help.StdOut[help.StdOut.IndexOf("Examples:", StringComparison.Ordinal)..]
+            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Skip(1).ToList();
+        Assert.True(examples.Count >= 5, help.StdOut);
+
+        // Each example, without the words after its two-space gap, parses (only the parser is asked, nothing runs).
+        foreach (var line in examples)
+        {
+            var command = line.Split("  ", 2)[0];
+            var args = System.CommandLine.Parsing.CommandLineParser.SplitCommandLine(command).Skip(1).ToArray();
+            var parse = Cli.RingriseCommand.Create().Parse(args);
+            Assert.True(parse.Errors.Count == 0, $"'{command}': {string.Join("; ", parse.Errors.Select(e => e.Message))}");
+        }
     }
 
     private static List<string> Warnings(RunResult r) =>

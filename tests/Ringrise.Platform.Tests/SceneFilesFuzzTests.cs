@@ -16,7 +16,7 @@ public sealed class SceneFilesFuzzTests : IDisposable
         ["ref", "asset", "component", "data", "Label", "Target", "include", "name", "type", "fields", "children", "components",
          "position", "rotation", "scale", "active", "tag", "scene", "objects", "enabled", .. FieldNames];
 
-    private static readonly Gen<string> Leaf = Gen.OneOfConst(
+    private static readonly Gen<string> Leaf = Gen.OneOf(
         "0", "1", "-1", "1.5", "1e400", "-1e400", "1e39", "3000000000", "9223372036854775808", "1e-400", "255", "256", "-0", "1E+2",
         "true", "false", "null",
         "\"\"", "\"~\"", "\"~/\"", "\"~/Goal\"", "\"Other\"", "\"Player\"", "\"Player/Anchor\"", "\"Player//Anchor\"", "\"#FFFFFF\"", "\"#FFF\"",
@@ -28,12 +28,12 @@ public sealed class SceneFilesFuzzTests : IDisposable
         : Gen.Frequency(
             (5, Leaf),
             (2, self.Array[0, 4].Select(items => "[" + string.Join(",", items) + "]")),
-            (2, Gen.Select(Gen.OneOfConst(Keys), self).Array[0, 4]
+            (2, Gen.Select(Gen.OneOf(Keys), self).Array[0, 4]
                 .Select(pairs => "{" + string.Join(",", pairs.Select(p => $"\"{p.Item1}\":{p.Item2}")) + "}"))));
 
     /// <summary>A plausible scene with random values dropped into fields, entries and includes.</summary>
     private static readonly Gen<string> Scene = Gen.Select(
-        Gen.Select(Gen.OneOfConst(FieldNames), Value).Array[0, 5],
+        Gen.Select(Gen.OneOf(FieldNames), Value).Array[0, 5],
         Value,
         Value,
         (fields, entry, placement) => $$"""

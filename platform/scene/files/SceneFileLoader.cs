@@ -317,7 +317,17 @@ public sealed partial class SceneFileLoader
 
         var root = session.Open(full, display, site);
         session.IncludeStack.Add(full);
-        var o = BuildEntry(root, new FileScope(display, oneTree: true, session), parentPath, session, nameOverride, index);
+        SceneObject o;
+        try
+        {
+            o = BuildEntry(root, new FileScope(display, oneTree: true, session), parentPath, session, nameOverride, index);
+        }
+        catch (Exception ex) when (ex is not SceneLoadException and not OutOfMemoryException)
+        {
+            // Whatever the checks did not foresee went wrong in the included file, so the error names it.
+            throw new SceneLoadSite(display).Error(ex.Message, ex);
+        }
+
         session.IncludeStack.RemoveAt(session.IncludeStack.Count - 1);
         placement.ApplyTo(o);
         return o;
@@ -493,7 +503,7 @@ public sealed partial class SceneFileLoader
 
         try
         {
-            return JsonDocument.Parse(bytes.AsMemory(start), ParseOptions);
+            return WithWholeStrings(JsonDocument.Parse(bytes.AsMemory(start), ParseOptions), display, text.IndexOf("\\u"u8) >= 0);
         }
         catch (JsonException ex)
         {
@@ -634,11 +644,16 @@ public sealed partial class SceneFileLoader
             JsonDocument doc;
             try
             {
-                doc = JsonDocument.Parse(json, ParseOptions);
+                doc = WithWholeStrings(JsonDocument.Parse(json, ParseOptions), display, json.Contains("\\u", StringComparison.Ordinal));
             }
             catch (JsonException ex)
             {
                 throw Malformed(display, ex);
+            }
+            catch (ArgumentException ex)
+            {
+                // A string with a lone surrogate character cannot become UTF-8 text.
+                throw new SceneLoadSite(display).Error($"malformed JSON: {ex.Message}", ex);
             }
 
             _owned.Add(doc);

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Ringrise.Desktop.Tests.Support;
-using Xunit.Abstractions;
 
 namespace Ringrise.Desktop.Tests.Faults;
 

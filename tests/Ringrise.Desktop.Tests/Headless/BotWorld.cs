@@ -17,7 +17,7 @@ internal sealed class BotWorld : ISceneSource
     private readonly ContentLibrary _content = new(ContentLibrary.DefaultRoot, GameComponents.CreateRegistry());
     private readonly int? _layout;
 
-    public BotWorld(ulong seed, int? layout = null, int level = 1, bool bot = true)
+    public BotWorld(ulong seed, int? layout = null, int level = 1, bool bot = true, BotSkill? skill = null)
     {
         _layout = layout;
         Settings = new MemorySettings([new("QVLevelTE4", level), new("QVLevelTExt4", level)]);
@@ -27,13 +27,21 @@ internal sealed class BotWorld : ISceneSource
         Engine.LoadSceneNow(RunObserver.LevelScene);
         if (bot)
         {
-            input.Source = new Autoplayer(Engine, seed);
+            Bot = new Autoplayer(Engine, seed, skill);
+            input.Source = Bot;
         }
+
+        Input = input;
         Runs = new RunObserver(Engine);
         Session = new HeadlessSession(Engine, Runs, clock);
     }
 
     public Engine Engine { get; }
+
+    public Autoplayer? Bot { get; }
+
+    /// <summary>Where the engine reads its input; a test may wrap the bot.</summary>
+    public Ringrise.Desktop.Hosting.LateBoundInput Input { get; }
 
     public MemorySettings Settings { get; }
 

@@ -14,6 +14,9 @@ internal static class Executable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(150);
 
+    /// <summary>The checkout the tests run from (the folder holding Ringrise.slnx).</summary>
+    public static string RepositoryRoot { get; } = FindRoot();
+
     public static string Dll { get; } = FindDll();
 
     /// <summary>
@@ -95,12 +98,17 @@ internal static class Executable
     private static string FindDll()
     {
         var configuration = typeof(Executable).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Release";
+        var dll = Path.Combine(RepositoryRoot, "desktop", "bin", configuration, "net10.0", "ringrise.dll");
+        return File.Exists(dll) ? dll : throw new FileNotFoundException($"Build the desktop project first ({dll} is missing).");
+    }
+
+    private static string FindRoot()
+    {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Ringrise.slnx")))
             {
-                var dll = Path.Combine(dir.FullName, "desktop", "bin", configuration, "net10.0", "ringrise.dll");
-                return File.Exists(dll) ? dll : throw new FileNotFoundException($"Build the desktop project first ({dll} is missing).");
+                return dir.FullName;
             }
         }
 

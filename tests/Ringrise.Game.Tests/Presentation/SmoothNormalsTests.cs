@@ -119,9 +119,9 @@ public class SmoothNormalsTests
     {
         // Positions drawn from a small pool so that duplicates, ±0 and NaN are common; normals include -0, tiny
         // and cancelling values so that the order and the start of every sum show in the result bits.
-        var coordinate = Gen.OneOfConst(0f, -0f, 1f, -1f, 0.5f, float.NaN, 1e-30f);
+        var coordinate = Gen.OneOf(0f, -0f, 1f, -1f, 0.5f, float.NaN, 1e-30f);
         var position = Gen.Select(coordinate, coordinate, coordinate, (x, y, z) => new Vector3(x, y, z));
-        var component = Gen.OneOf(Gen.OneOfConst(0f, -0f, 1f, -1f, 3e-6f, -3e-6f), Gen.Float[-2f, 2f]);
+        var component = Gen.OneOf(Gen.OneOf(0f, -0f, 1f, -1f, 3e-6f, -3e-6f), Gen.Float[-2f, 2f]);
         var normal = Gen.Select(component, component, component, (x, y, z) => new Vector3(x, y, z));
         var vertex = Gen.Select(position, normal);
 

@@ -89,11 +89,11 @@ public sealed class AnalyticsAndDataDirectoryRobustnessTests
     private static readonly Gen<string?> Level = Gen.Frequency(
         (4, Gen.Int[1, 200].Select(i => (string?)i.ToString(System.Globalization.CultureInfo.InvariantCulture))),
         (2, SceneGen.Text.Select(s => (string?)s)),
-        (1, Gen.OneOfConst<string?>(null, "", "\ud800", "a\udc00b", "\0", new string('L', 100_000))));
+        (1, Gen.OneOf<string?>(null, "", "\ud800", "a\udc00b", "\0", new string('L', 100_000))));
 
     private static readonly Gen<float> Score = Gen.Frequency(
         (3, Gen.Float[-1e6f, 1e6f]),
-        (1, Gen.OneOfConst(float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0f, float.MaxValue, float.Epsilon)));
+        (1, Gen.OneOf(float.NaN, float.PositiveInfinity, float.NegativeInfinity, -0f, float.MaxValue, float.Epsilon)));
 
     private static readonly Gen<(bool Start, bool Success, float Score, string? Level)[]> Reports =
         Gen.Select(Gen.Bool, Gen.Bool, Score, Level).Array[1, 8];
@@ -146,7 +146,7 @@ public sealed class AnalyticsAndDataDirectoryRobustnessTests
 
     private static readonly Gen<string?> PathText = Gen.Frequency(
         (3, SceneGen.Text.Select(s => (string?)s)),
-        (1, Gen.OneOfConst<string?>(null, "", " ", "/", "relative/dir", "/abs/dir", "~", "..", "/tmp/../x", "\\\\server\\share", "/a\0b")));
+        (1, Gen.OneOf<string?>(null, "", " ", "/", "relative/dir", "/abs/dir", "~", "..", "/tmp/../x", "\\\\server\\share", "/a\0b")));
 
     [Fact]
     public void The_data_directory_is_always_an_absolute_path() => Guard.Test(() =>

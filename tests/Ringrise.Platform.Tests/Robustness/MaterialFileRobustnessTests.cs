@@ -56,7 +56,7 @@ public sealed class MaterialFileRobustnessTests : SceneFiles
             iter: Iterations);
 
         var inserted = SceneGen.Material.Select(Encoding.UTF8.GetBytes).SelectMany(bytes =>
-            Gen.Select(Gen.Int[0, bytes.Length], Gen.OneOfConst<byte[]>([0x80], [0xC0, 0xAF], [0xED, 0xB0, 0x80], [0xFF])).Select(t => (bytes, t.Item1, t.Item2)));
+            Gen.Select(Gen.Int[0, bytes.Length], Gen.OneOf<byte[]>([0x80], [0xC0, 0xAF], [0xED, 0xB0, 0x80], [0xFF])).Select(t => (bytes, t.Item1, t.Item2)));
         inserted.Sample(
             t => Assert.Contains("not UTF-8 text", Open([.. t.bytes[..t.Item2], .. t.Item3, .. t.bytes[t.Item2..]])?.Message, StringComparison.Ordinal),
             iter: Iterations);

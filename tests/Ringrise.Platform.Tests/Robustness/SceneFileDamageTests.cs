@@ -83,8 +83,47 @@ public sealed class SceneFileDamageTests : SceneFiles
         Flipped(SceneGen.Template).Sample(t => LoadTemplateBothWays(Apply(t.Bytes, t.Flips)), iter: Iterations);
     });
 
+    /// <summary>
+    /// Objects with half a UTF-16 surrogate pair written as a \u escape in one place, and whether they load. The reader
+    /// takes such a string and fails only when it is read, which a flipped byte showed (seed d_TXxNCbibE3): the error
+    /// then named the scene instead of the layout the string was in.
+    /// </summary>
+    private static readonly Dictionary<string, (string Json, bool Loads)> HalfSurrogates = new()
+    {
+        ["a name"] = ("""{ "name": "a\uD800" }""", false),
+        ["a tag"] = ("""{ "name": "a", "tag": "\uDC00b" }""", false),
+        ["a key"] = ("""{ "name": "a", "t\uDBFFag": "x" }""", false),
+        ["a component type"] = ("""{ "name": "a", "components": [ { "type": "\uD83D\u0041" } ] }""", false),
+        ["a field value"] = ("""{ "name": "a", "components": [ { "type": "AllKinds", "fields": { "Names": [ "x", "\uDFFF\uD800" ] } } ] }""", false),
+        ["an include path"] = ("""{ "name": "a", "children": [ { "include": "layouts/\uD800.json", "name": "b" } ] }""", false),
+        ["a whole pair"] = ("""{ "name": "a\uD83D\uDE00", "tag": "\ud83d\ude00" }""", true),
+        ["an escaped backslash before u"] = ("""{ "name": "a\\uD800" }""", true),
+        ["a comment"] = ("""{ "name": "a" } // \uD800""", true),
+    };
+
+    public static TheoryData<string> HalfSurrogatePlaces => [.. HalfSurrogates.Keys];
+
+    [Theory]
+    [MemberData(nameof(HalfSurrogatePlaces))]
+    public void Half_a_surrogate_pair_in_an_escape_is_an_error_naming_its_file(string place) => Guard.Test(() =>
+    {
+        var (json, loads) = HalfSurrogates[place];
+        var scene = $$"""{ "scene": "S", "objects": [ {{json}}{{"\n"}} ] }""";
+        SceneLoadException?[] errors =
+        [
+            LoadTemplateBothWays(SceneGen.Utf8(json)),
+            Guard.LoadsOrFailsCleanly(() => Loader.ParseScene(scene, Inline), Inline),
+            Guard.LoadsOrFailsCleanly(() => Loader.ParseScene(SceneGen.Utf8(scene), Inline), Inline),
+        ];
+        foreach (var error in errors)
+        {
+            Assert.True(loads == error is null, error?.Message ?? "loaded");
+            Assert.True(error is null || error.Message.Contains("half a UTF-16 surrogate pair", StringComparison.Ordinal), error?.Message);
+        }
+    });
+
     /// <summary>Byte sequences that are never UTF-8, wherever they are put into UTF-8 text.</summary>
-    private static readonly Gen<byte[]> NotUtf8 = Gen.OneOfConst<byte[]>(
+    private static readonly Gen<byte[]> NotUtf8 = Gen.OneOf<byte[]>(
         [0x80], [0xBF], [0xC0, 0x80], [0xC1, 0xBF], [0xE0, 0x80, 0x80], [0xED, 0xA0, 0x80], [0xF4, 0x90, 0x80, 0x80],
         [0xF5], [0xFE], [0xFF], [0xC3], [0xE2, 0x82], [0xF0, 0x9F, 0x98]);
 

@@ -437,7 +437,7 @@ public sealed class SceneFileEdgeTests : SceneFiles
     /// <summary>Text a file may give as a component type or a scene name: registered names in other cases, paths, odd characters.</summary>
     private static readonly Gen<string> Names = Gen.Frequency(
         (3, SceneGen.Text),
-        (1, Gen.OneOfConst("soundsource", "SOUNDSOURCE", " SoundSource", "SoundSource ", "Sound Source", "Ringrise.Platform.Audio.SoundSource",
+        (1, Gen.OneOf("soundsource", "SOUNDSOURCE", " SoundSource", "SoundSource ", "Sound Source", "Ringrise.Platform.Audio.SoundSource",
             "AllKinds\0", "S", "Demo", "../scenes/Demo", "scenes/Demo", ".", "..", "/", "\\", "\0", "con", "Demo.json")));
 
     [Fact]

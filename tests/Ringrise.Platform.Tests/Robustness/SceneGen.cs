@@ -23,18 +23,18 @@ internal static class SceneGen
 
     /// <summary>Pieces of text: plain letters, accents, a pair of surrogates, quotes, escapes and control characters.</summary>
     public static readonly Gen<string> Text =
-        Gen.OneOfConst("a", "Z", "0", " ", "é", "→", "😀", "\"", "\\", "\n", "\t", "\u0001", "~", ".", "-", "_").Array[0, 8].Select(string.Concat);
+        Gen.OneOf("a", "Z", "0", " ", "é", "→", "😀", "\"", "\\", "\n", "\t", "\u0001", "~", ".", "-", "_").Array[0, 8].Select(string.Concat);
 
     private static readonly Gen<float> Float = Gen.Frequency(
         (6, Gen.Float[-1000f, 1000f]),
-        (1, Gen.OneOfConst(0f, -0f, float.Epsilon, float.MaxValue, float.MinValue, 1e-30f, 3e38f)));
+        (1, Gen.OneOf(0f, -0f, float.Epsilon, float.MaxValue, float.MinValue, 1e-30f, 3e38f)));
 
     private static readonly Gen<JsonNode?> Reference = Gen.Int[0, 1000].Select(i => (JsonNode?)new JsonObject { ["ref"] = Pick + i });
 
     private static readonly Gen<JsonNode?> SoundReference = Gen.Select(Gen.Int[0, 1000], Gen.Bool, (i, named) =>
         (JsonNode?)(named ? new JsonObject { ["ref"] = Pick + i, ["component"] = "SoundSource" } : new JsonObject { ["ref"] = Pick + i }));
 
-    private static readonly Gen<string> ModeName = Gen.OneOfConst("None", "OutlineAll", "OutlineVisible");
+    private static readonly Gen<string> ModeName = Gen.OneOf("None", "OutlineAll", "OutlineVisible");
 
     private static readonly Gen<string> HexColor = Gen.Select(Gen.Int[0, 0xFFFFFF], Gen.Bool, (rgb, upper) =>
         "#" + rgb.ToString(upper ? "X6" : "x6", CultureInfo.InvariantCulture));
@@ -77,8 +77,8 @@ internal static class SceneGen
         ["Levels"] = Reference.Array[0, 4].Select(v => (JsonNode?)new JsonArray(v)),
         ["Sounds"] = SoundReference.Array[0, 4].Select(v => (JsonNode?)new JsonArray(v)),
         ["Mat"] = Gen.Const(() => (JsonNode?)new JsonObject { ["asset"] = "Materials/Ball" }),
-        ["Mesh"] = Gen.OneOfConst("Cube", "Sphere", "Ring", "Quad").Select(m => (JsonNode?)new JsonObject { ["asset"] = "Meshes/" + m }),
-        ["AnyAsset"] = Gen.OneOfConst("Materials/Ball", "Meshes/Ring").Select(a => (JsonNode?)new JsonObject { ["asset"] = a }),
+        ["Mesh"] = Gen.OneOf("Cube", "Sphere", "Ring", "Quad").Select(m => (JsonNode?)new JsonObject { ["asset"] = "Meshes/" + m }),
+        ["AnyAsset"] = Gen.OneOf("Materials/Ball", "Meshes/Ring").Select(a => (JsonNode?)new JsonObject { ["asset"] = a }),
         ["Normals"] = ListVector3,
         ["NormalLists"] = ListVector3.Array[0, 3].Select(v => (JsonNode?)new JsonArray(v)),
         ["Point"] = Waypoint,
@@ -197,7 +197,7 @@ internal static class SceneGen
     /// <summary>A valid material file; every key is optional.</summary>
     public static readonly Gen<string> Material = Gen.Select(
         Gen.Frequency((1, Gen.Const((string?)null)), (2, Text.Select(s => (string?)s))),
-        Gen.Frequency((1, Gen.Const((string?)null)), (2, Gen.OneOfConst<string?>("Lit", "Transparent", "Glow", "OutlineMask", "OutlineFill"))),
+        Gen.Frequency((1, Gen.Const((string?)null)), (2, Gen.OneOf<string?>("Lit", "Transparent", "Glow", "OutlineMask", "OutlineFill"))),
         Gen.Frequency((1, Gen.Const((JsonNode?)null)), (2, FieldValues["Hex"]), (1, FieldValues["Floats"])),
         Gen.Select(Text, FieldValues["HexAlpha"]).Array[0, 3],
         Gen.Select(Text, Float).Array[0, 3],

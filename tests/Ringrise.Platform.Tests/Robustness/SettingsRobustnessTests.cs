@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.Versioning;
 using System.Text;
 using System.Text.Json;
@@ -33,11 +34,11 @@ public sealed class SettingsRobustnessTests
     /// <summary>A value as written in the file, and the integer the game reads from it (null: kept, but not an integer).</summary>
     private static readonly Gen<(string Json, int? Int)> Value = Gen.Frequency(
         (4, Gen.Int.Select(i => (i.ToString(CultureInfo.InvariantCulture), (int?)i))),
-        (2, Gen.OneOfConst(OddValues)),
+        (2, Gen.OneOf(OddValues)),
         (1, Gen.Long.Select(l => (l.ToString(CultureInfo.InvariantCulture), l is >= int.MinValue and <= int.MaxValue ? (int?)l : null))));
 
     /// <summary>Keys: the game's own, odd text, escapes; a small pool so that some repeat.</summary>
-    private static readonly Gen<string> Key = Gen.OneOfConst(
+    private static readonly Gen<string> Key = Gen.OneOf(
         "QVLevelTE4", "QVLevelTExt4", "QVCash", "k", "", " ", "é", "😀", "a\\\"b", "a\\\\b", "\\u0000", "\\n", "tab\\t", "\\u00e9", new string('k', 10_000));
 
     /// <summary>A settings file that is one JSON object, its pairs (repeats included) in order.</summary>
@@ -159,7 +160,7 @@ public sealed class SettingsRobustnessTests
         })).Sample(OpensOrSetsAside, iter: Iterations);
 
         // Bytes that are not UTF-8, anywhere.
-        files.SelectMany(bytes => Gen.Select(Gen.Int[0, bytes.Length], Gen.OneOfConst<byte[]>([0x80], [0xC3], [0xED, 0xA0, 0x80], [0xFF, 0xFE]))
+        files.SelectMany(bytes => Gen.Select(Gen.Int[0, bytes.Length], Gen.OneOf<byte[]>([0x80], [0xC3], [0xED, 0xA0, 0x80], [0xFF, 0xFE]))
             .Select(t => (byte[])[.. bytes[..t.Item1], .. t.Item2, .. bytes[t.Item1..]])).Sample(OpensOrSetsAside, iter: Iterations);
     });
 
@@ -288,7 +289,8 @@ public sealed class SettingsRobustnessTests
 /// <summary>A fact skipped when the tests run as root, who reads and writes files whatever their permissions say.</summary>
 public sealed class UnlessRootFactAttribute : FactAttribute
 {
-    public UnlessRootFactAttribute()
+    public UnlessRootFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (OperatingSystem.IsWindows() || Environment.UserName == "root")
         {
