@@ -21,7 +21,7 @@ internal static class EffectsDrawer
                 continue;
             }
 
-            var radius = MathF.Max(1.5f, 0.045f * perUnit * (0.4f + (0.6f * life)));
+            var radius = MathF.Max(2f, 0.07f * perUnit * (0.4f + (0.6f * life)));
             Raylib.DrawCircleV(screen, radius, Faded(spark.Color, life));
         }
 

@@ -41,6 +41,8 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<TransparentItem> _transparent = [];
     private readonly InstanceBatch _run;
     private int _meshGeneration;
+    private GameColor _skyTop;
+    private GameColor _skyBottom;
 
     public WorldRenderer(ILogger log)
     {
@@ -104,6 +106,8 @@ internal sealed class WorldRenderer : IDisposable
             Camera = Camera with { Position = Camera.Position + by, Target = Camera.Target + by };
         }
 
+        _skyTop = skyTop;
+        _skyBottom = skyBottom;
         Collect(world, eye, forward, juice is { HasPunches: true } ? juice : null);
         SetLighting(lighting, skyTop, skyBottom, RaylibConvert.ToGl(eye));
         _fill.Set("viewport", new Vector2(width, height));
@@ -225,7 +229,10 @@ internal sealed class WorldRenderer : IDisposable
                         break;
                     default:
                         var shader = material.Shader == ShaderKind.Glow ? _glow : _lit;
-                        var packed = RaylibConvert.PackInstance(toWorld, material.Color);
+                        var color = material.Floats.Count > 0 && material.GetFloat(ThemeColors.Property) is > 0 and var tint
+                            ? ThemeColors.For(tint, _skyTop, _skyBottom, material.Color)
+                            : material.Color;
+                        var packed = RaylibConvert.PackInstance(toWorld, color);
                         if (material.IsTransparent)
                         {
                             var depth = Vector3.Dot(toWorld.Translation - eye, forward);

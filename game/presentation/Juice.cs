@@ -198,7 +198,7 @@ public sealed class Juice
         for (var i = 0; i < SparksPerRing && _sparkCount < MaxSparks; i++)
         {
             var angle = (MathF.Tau * i / SparksPerRing) + (Noise() * 0.4f);
-            var speed = 2.2f + (Noise() * 2.2f);
+            var speed = 3f + (Noise() * 2.5f);
             _sparks[_sparkCount++] = new Spark
             {
                 Position = at,

@@ -78,3 +78,34 @@ public class ReadabilityTests
 
     private static SceneObject Find(Scene scene, string path) => scene.Find(path) ?? throw new InvalidOperationException($"no '{path}'");
 }
+
+/// <summary>The world's labels do not sit on each other.</summary>
+public class WorldLabelTests
+{
+    private static readonly ContentLibrary Content = new(ContentLibrary.DefaultRoot, GameComponents.CreateRegistry());
+
+    [Fact]
+    public void The_bonus_marker_label_stays_clear_of_every_wall_label_wherever_the_train_stops()
+    {
+        var scene = Content.Build("Level 1");
+        var marker = scene.Find("BonusCompleteMarker")!;
+        var label = marker.FindChild("Label")!.GetComponent<TextLabel3D>()!;
+        var layout = scene.AllObjects().Select(o => o.GetComponent<Ringrise.Game.Run.LevelControl>()).OfType<Ringrise.Game.Run.LevelControl>().Single().Levels[0];
+        var walls = layout.GetComponentsInChildren<TextLabel3D>(includeInactive: true).Where(l => l.Object.Parent?.Tag == "BonusWall").OrderBy(l => l.Transform.Position.Y).ToList();
+        Assert.Equal(11, walls.Count);
+        var start = marker.Transform.Position;
+
+        // Shown 6 units further on for every wall broken; the broken walls (and their labels) are gone by then.
+        for (var broken = 0; broken <= 11; broken++)
+        {
+            marker.Transform.Position = start + new System.Numerics.Vector3(0, 6 * broken, 0);
+            var at = label.Transform.Position;
+            foreach (var wall in walls.Skip(broken))
+            {
+                var gap = MathF.Abs(wall.Transform.Position.Y - at.Y);
+                var clear = (wall.FontSize + label.FontSize) * 0.75f;
+                Assert.True(gap >= clear || MathF.Abs(wall.Transform.Position.X - at.X) > 1.5f, $"after {broken} walls the marker's label is {gap:0.00} from '{wall.Text}'");
+            }
+        }
+    }
+}
