@@ -58,4 +58,7 @@ internal static partial class HostLog
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Seed {Seed}, from the clock: --seed {Seed} plays this game again.")]
     public static partial void SeedFromClock(this ILogger log, ulong seed);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "No window icon from {Path}: {Reason}.")]
+    public static partial void NoWindowIcon(this ILogger log, string path, string reason);
 }

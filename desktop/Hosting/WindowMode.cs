@@ -105,6 +105,7 @@ internal sealed class WindowMode : IDisposable
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            WindowIcon.Apply(GameSession.ContentDirectory, log);
             Raylib.SetWindowMinSize(180, 320);
 
             // Raylib has no stencil hint of its own; the window system's default framebuffer asks for 8 bits.
