@@ -83,6 +83,7 @@ internal static class HeadlessMode
             runs.Finish();
         }
 
+        session.End();
         log.HeadlessDone(headless.FramesRun, engine.Scene?.Name ?? "", engine.ErrorCount);
         return new HeadlessResult(records, StateHash.Of(engine), headless.FramesRun, engine.ErrorCount, session.Juice?.CuesSeen);
     }

@@ -133,6 +133,7 @@ internal sealed class WindowMode : IDisposable
 
     public void Dispose()
     {
+        _session?.End();
         _drawer.Dispose();
         _audio.Dispose();
     }

@@ -1,4 +1,5 @@
 using System.ComponentModel.DataAnnotations;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Ringrise.Platform.Scene;
@@ -25,6 +26,7 @@ public partial class LevelControl
 
     /// <summary>The level layouts: templates of whole tracks, laid out relative to the origin.</summary>
     [MinLength(LayoutCount)]
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The scene loader reads only the attribute's length, never its reflective validation.")]
     public SceneObject[] Levels = [];
 
     /// <summary>The index of the layout placed in this run.</summary>
