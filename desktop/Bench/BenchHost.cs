@@ -174,7 +174,7 @@ internal sealed class BenchHost : IDisposable
     {
         var start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        _drawer!.Draw(Engine, paused: false);
+        _drawer!.Draw(Engine, _session.Juice);
         Raylib.EndDrawing();
         _renderTicks += Stopwatch.GetTimestamp() - start;
     }

@@ -10,7 +10,7 @@ namespace Ringrise.Platform.Ui;
 /// </summary>
 public sealed class UiInput
 {
-    private Button? _pressed;
+    private IPressable? _pressed;
 
     /// <summary>
     /// Rectangle of an element in canvas units: placed inside the nearest ancestor element (objects without one
@@ -49,14 +49,17 @@ public sealed class UiInput
         return offset + (canvasPoint * scale);
     }
 
-    /// <summary>Updates hover and press state of every running button and clicks the one released on.</summary>
-    public void Update(RenderWorld world, InputState input, Vector2 windowSize)
+    /// <summary>
+    /// Updates hover and press state of every running button and clicks the one released on. While
+    /// <paramref name="modal"/> is given, only its buttons take the pointer.
+    /// </summary>
+    public void Update(RenderWorld world, InputState input, Vector2 windowSize, MenuPanel? modal = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(input);
         var point = ToCanvas(input.PointerPosition, windowSize);
-        var top = TopButtonAt(world, point);
-        if (_pressed is { IsRunning: false })
+        IPressable? top = modal is null ? TopButtonAt(world, point) : TopMenuButtonAt(modal, point);
+        if (_pressed is Button { IsRunning: false } || (_pressed is not null && !IsCandidate(_pressed, modal)))
         {
             _pressed.IsPressed = false;
             _pressed = null;
@@ -89,6 +92,31 @@ public sealed class UiInput
                 buttons[i].IsHovered = ReferenceEquals(buttons[i], top);
             }
         }
+
+        if (modal is not null)
+        {
+            for (var i = 0; i < modal.Buttons.Count; i++)
+            {
+                modal.Buttons[i].IsHovered = ReferenceEquals(modal.Buttons[i], top);
+            }
+        }
+    }
+
+    // A press held when a menu opens or closes belongs to what was shown before: it clicks nothing.
+    private static bool IsCandidate(IPressable pressed, MenuPanel? modal) => modal is null ? pressed is Button : pressed is MenuButton m && modal.Buttons.Contains(m);
+
+    private static MenuButton? TopMenuButtonAt(MenuPanel modal, Vector2 point)
+    {
+        MenuButton? top = null;
+        foreach (var b in modal.Buttons)
+        {
+            if (b.Rect.Contains(point))
+            {
+                top = b;
+            }
+        }
+
+        return top;
     }
 
     private static Button? TopButtonAt(RenderWorld world, Vector2 point)
