@@ -10,7 +10,7 @@ namespace Ringrise.Platform.Ui;
 /// A pressable rectangle bound by name to a public method without arguments of a component in the scene.
 /// The window host calls <see cref="Click"/> when the pointer is released inside it after pressing inside it.
 /// </summary>
-public sealed class Button : UiElement
+public sealed class Button : UiElement, IPressable
 {
     public Component? Target;
 

@@ -12,9 +12,9 @@ namespace Ringrise.Platform.Ui;
 /// </summary>
 public sealed class UiInput
 {
-    private readonly List<Button> _order = [];
-    private Button? _pressed;
-    private Button? _focused;
+    private readonly List<IPressable> _order = [];
+    private IPressable? _pressed;
+    private IPressable? _focused;
 
     /// <summary>
     /// Rectangle of an element in canvas units: placed inside the nearest ancestor element (objects without one
@@ -53,14 +53,17 @@ public sealed class UiInput
         return offset + (canvasPoint * scale);
     }
 
-    /// <summary>Updates hover and press state of every running button and clicks the one released on.</summary>
-    public void Update(RenderWorld world, InputState input, Vector2 windowSize)
+    /// <summary>
+    /// Updates hover and press state of every running button and clicks the one released on. While
+    /// <paramref name="modal"/> is given, only its buttons take the pointer.
+    /// </summary>
+    public void Update(RenderWorld world, InputState input, Vector2 windowSize, MenuPanel? modal = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(input);
         var point = ToCanvas(input.PointerPosition, windowSize);
-        var top = TopButtonAt(world, point);
-        if (_pressed is { IsRunning: false })
+        IPressable? top = modal is null ? TopButtonAt(world, point) : TopMenuButtonAt(modal, point);
+        if (_pressed is Button { IsRunning: false } || (_pressed is not null && !IsCandidate(_pressed, modal)))
         {
             _pressed.IsPressed = false;
             _pressed = null;
@@ -94,12 +97,20 @@ public sealed class UiInput
             }
         }
 
-        UpdateFocus(world, input);
+        if (modal is not null)
+        {
+            for (var i = 0; i < modal.Buttons.Count; i++)
+            {
+                modal.Buttons[i].IsHovered = ReferenceEquals(modal.Buttons[i], top);
+            }
+        }
+
+        UpdateFocus(world, input, modal);
     }
 
-    private void UpdateFocus(RenderWorld world, InputState input)
+    private void UpdateFocus(RenderWorld world, InputState input, MenuPanel? modal)
     {
-        if (_focused is { IsRunning: false })
+        if (_focused is Button { IsRunning: false } || (_focused is not null && !IsCandidate(_focused, modal)))
         {
             _focused.IsFocused = false;
             _focused = null;
@@ -110,7 +121,7 @@ public sealed class UiInput
             return;
         }
 
-        FocusOrder(world);
+        FocusOrder(world, modal);
         if (_order.Count == 0)
         {
             return;
@@ -130,7 +141,7 @@ public sealed class UiInput
         }
     }
 
-    private void Focus(Button button)
+    private void Focus(IPressable button)
     {
         if (_focused is not null)
         {
@@ -141,10 +152,16 @@ public sealed class UiInput
         button.IsFocused = true;
     }
 
-    /// <summary>The running buttons of the topmost canvas that has any, in reading order.</summary>
-    private void FocusOrder(RenderWorld world)
+    /// <summary>The open menu's buttons, else the running buttons of the topmost canvas that has any, in reading order.</summary>
+    private void FocusOrder(RenderWorld world, MenuPanel? modal)
     {
         _order.Clear();
+        if (modal is not null)
+        {
+            _order.AddRange(modal.Buttons);
+            return;
+        }
+
         var topOrder = int.MinValue;
         var canvases = world.Canvases;
         for (var c = 0; c < canvases.Count; c++)
@@ -170,9 +187,26 @@ public sealed class UiInput
 
         _order.Sort(static (a, b) =>
         {
-            var (ra, rb) = (RectOf(a), RectOf(b));
+            var (ra, rb) = (RectOf((Button)a), RectOf((Button)b));
             return ra.Y != rb.Y ? ra.Y.CompareTo(rb.Y) : ra.X.CompareTo(rb.X);
         });
+    }
+
+    // A press held when a menu opens or closes belongs to what was shown before: it clicks nothing.
+    private static bool IsCandidate(IPressable pressed, MenuPanel? modal) => modal is null ? pressed is Button : pressed is MenuButton m && modal.Buttons.Contains(m);
+
+    private static MenuButton? TopMenuButtonAt(MenuPanel modal, Vector2 point)
+    {
+        MenuButton? top = null;
+        foreach (var b in modal.Buttons)
+        {
+            if (b.Rect.Contains(point))
+            {
+                top = b;
+            }
+        }
+
+        return top;
     }
 
     private static Button? TopButtonAt(RenderWorld world, Vector2 point)
