@@ -48,6 +48,7 @@ public static class GameComponents
         // Presentation support.
         r.Register<Outlinee>("Outlinee");
         r.Register<FrameRateManager>("FrameRateManager");
+        r.Register<SteerHint>("SteerHint");
     }
 
     /// <summary>A registry with the platform's components and the game's.</summary>

@@ -120,7 +120,7 @@ def pickups_up(L, k, n, dx=0.0):
 def meadow():
     """Gentle: two wide lanes that a ball can almost hold without steering, pickups along them, a few hazards out by the rails."""
     L = Layout("Layout01", ("#A8E6CF", "#E8F8D8"), "#F6FBF2", "#7BC47F")
-    cols = columns(L, [0.9, -0.9], lambda c: 5, first=1.2, gold=lambda c, j: c % 4 == 2 and j == 2)
+    cols = columns(L, [1.1, -1.1], lambda c: 5, first=1.2, gold=lambda c, j: c % 4 == 2 and j == 2)
     for c, col in enumerate(cols):
         for j, k in enumerate(col[:-1]):
             if j % 2 == 0:
@@ -139,7 +139,7 @@ def lagoon():
             if j != 1:
                 pickups_up(L, k, 2)
         if len(col) > 2:
-            outer(L, col[1])
+            (inner if c in (3, 9) else outer)(L, col[1])
     return L
 
 
@@ -152,6 +152,9 @@ def sunset():
         if k % 3 == 0:
             (x0, y0), (x1, y1) = rings[k], rings[k + 1]
             L.line(x0, y0, x1, y1, 2)
+        if k % 16 == 8:
+            (x0, y0), (x1, y1) = rings[k], rings[k + 1]
+            L.hazard(2.4 if x0 > 0 else -2.4, (y0 + y1) / 2)
     L.walls(-1.0, 1.0, rings[22][1] + 1.0)
     L.walls(1.0, -1.0, rings[40][1] + 1.0)
     return L
@@ -160,19 +163,21 @@ def sunset():
 def lavender():
     """Three lanes: short columns on the left, the middle or the right, a hazard in most of them."""
     L = Layout("Layout04", ("#E0C3FC", "#8EC5FC"), "#F6F1FF", "#9B7FD4")
-    cols = columns(L, [1.1, 0.0, -1.1, 0.0, 1.1, -1.1], lambda c: 3, first=1.2)
+    cols = columns(L, [1.15, 0.0, -1.15, 0.0, 1.15, -1.15], lambda c: 3, first=1.2)
     for c, col in enumerate(cols):
         if len(col) > 2:
             if L.rings[col[0]][0] != 0:
-                outer(L, col[0])
+                (inner if c == 10 else outer)(L, col[0])
             pickups_up(L, col[1], 2)
+            if c % 2 == 0:
+                pickups_up(L, col[0], 1)
     return L
 
 
 def candy():
     """Golden run: columns of golden rings, which swing to the middle and back while the ball climbs them."""
     L = Layout("Layout05", ("#FBC2EB", "#A6C1EE"), "#FFF2F8", "#E86FA6")
-    cols = columns(L, [1.0, -1.0], lambda c: 4, first=1.2, gold=lambda c, j: j % 2 == 1)
+    cols = columns(L, [1.1, -1.1], lambda c: 4, first=1.2, gold=lambda c, j: j % 2 == 1)
     for c, col in enumerate(cols):
         for j, k in enumerate(col[:-1]):
             if j % 2 == 0:
@@ -207,8 +212,10 @@ def night():
     cols = columns(L, [0.85, -0.85], lambda c: 3, first=1.15)
     for c, col in enumerate(cols):
         if len(col) > 2:
-            (inner if c == 9 else outer)(L, col[0], spinner=True)
+            (inner if c in (4, 12) else outer)(L, col[0], spinner=True)
             pickups_up(L, col[1], 2)
+            if c % 2 == 1:
+                pickups_up(L, col[0], 1)
     return L
 
 
@@ -230,9 +237,13 @@ def lava():
     cols = columns(L, [0.8, -0.8], lambda c: 4, first=1.15)
     for c, col in enumerate(cols):
         for j, k in enumerate(col[:-1]):
-            if (j + c) % 2 == 0:
+            if j == 1 and c == 7:
+                inner(L, k)
+            elif (j + c) % 2 == 0:
                 outer(L, k)
             if j == 1:
+                pickups_up(L, k, 2)
+            if j == 2 and c % 2 == 0:
                 pickups_up(L, k, 2)
     L.walls(-0.9, 0.9, L.rings[30][1] + 1.1)
     return L
@@ -251,8 +262,7 @@ def forest():
         L.line(x0 + side * 0.25, y0 + 0.3, x0 + side * 0.7, y1 + 0.6, 3)
         L.hazard(side * 2.3, y1 + 1.1)
         pickups_up(L, col[3], 2)
-        if c == 5:
-            inner(L, col[4])
+        pickups_up(L, col[4], 1)
     L.walls(1.0, -1.0, L.rings[15][1] + 1.1)
     L.walls(-1.0, 1.0, L.rings[40][1] + 1.1)
     return L
@@ -265,8 +275,9 @@ def storm():
     for c, col in enumerate(cols):
         if len(col) < 3 or L.rings[col[0]][0] == 0:
             continue
-        (inner if c in (4, 7, 11, 14) else outer)(L, col[0], spinner=c % 2 == 0)
+        (inner if c in (4, 8, 12) else outer)(L, col[0], spinner=c % 2 == 0)
         pickups_up(L, col[1], 2)
+        pickups_up(L, col[0], 1)
     L.walls(1.0, -1.0, L.rings[25][1] + 1.1)
     return L
 
