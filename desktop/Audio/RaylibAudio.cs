@@ -109,7 +109,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         {
             for (var i = 0; i < samples.Length; i++)
             {
-                pcm[i] = (short)Math.Clamp(samples[i] * short.MaxValue, short.MinValue, short.MaxValue);
+                pcm[i] = WavFile.ToPcm16(samples[i]);
             }
 
             var wave = new Wave { SampleCount = (uint)samples.Length, SampleRate = Synth.SampleRate, SampleSize = 16, Channels = 1, Data = pcm };

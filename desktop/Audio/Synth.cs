@@ -1,157 +1,173 @@
 namespace Ringrise.Desktop.Audio;
 
+/// <summary>One synthesized clip: its name as sound sources use it, how long it lasts and how loud its peak is.</summary>
+internal sealed record ClipDesign(string Name, double Seconds, float Peak, Func<ClipDesign, float[]> Make)
+{
+    public int Samples => (int)Math.Round(Seconds * Synth.SampleRate);
+
+    public float[] Synthesize() => Make(this);
+}
+
 /// <summary>
 /// The game's sound effects, made from a few oscillators and noise at start-up so no sample files need a licence.
-/// Each clip is mono float PCM in −1 … 1 at <see cref="SampleRate"/>.
+/// Each clip is mono float PCM in −1 … 1 at <see cref="SampleRate"/>, starts and ends at silence (a ramp in and a
+/// fade out, both raised-cosine, so nothing clicks) and is scaled to its design's peak, well below full scale.
 /// </summary>
 internal static class Synth
 {
     public const int SampleRate = 44100;
 
-    /// <summary>Every clip the game plays, by the name sound sources use.</summary>
-    public static IReadOnlyDictionary<string, float[]> All() => new Dictionary<string, float[]>(StringComparer.Ordinal)
-    {
-        ["pickup"] = Pickup(),
-        ["ring"] = Ring(),
-        ["wall"] = Wall(),
-        ["splat"] = Splat(),
-        ["ballsplat"] = BallSplat(),
-        ["button"] = ButtonClick(),
-        ["success"] = Success(),
-        ["failure"] = Failure(),
-    };
+    /// <summary>Every clip the game can play, by the name sound sources use.</summary>
+    public static readonly ClipDesign[] Designs =
+    [
+        new("pickup", 0.16, 0.55f, Pickup),
+        new("ring", 0.70, 0.5f, Ring),
+        new("splat", 0.24, 0.7f, Splat),
+        new("ballsplat", 0.14, 0.45f, BallSplat),
+        new("wall", 0.20, 0.65f, Knock),
+        new("button", 0.07, 0.4f, Button),
+        new("success", 1.00, 0.5f, Success),
+        new("failure", 0.95, 0.45f, Failure),
+    ];
 
-    /// <summary>A bright blip that slides up a fifth.</summary>
-    public static float[] Pickup()
+    public static IReadOnlyDictionary<string, float[]> All() => Designs.ToDictionary(d => d.Name, d => d.Synthesize(), StringComparer.Ordinal);
+
+    /// <summary>A bubbly blip: a sine with a little third harmonic, sweeping up an octave (660 → 1320 Hz) in 60 ms.</summary>
+    private static float[] Pickup(ClipDesign d)
     {
-        var s = Buffer(0.11f);
+        var s = new float[d.Samples];
         var phase = 0.0;
         for (var i = 0; i < s.Length; i++)
         {
-            var t = i / (double)SampleRate;
-            var f = 880 + (440 * Math.Min(1, t / 0.06));
-            phase += f / SampleRate;
-            s[i] = (float)((Math.Sin(2 * Math.PI * phase) + (0.25 * Math.Sin(4 * Math.PI * phase))) * Envelope(t, 0.004, 0.11, 18));
+            var t = Time(i);
+            phase += Sweep(660, 1320, t, 0.06) / SampleRate;
+            var v = Sine(phase) + (0.18 * Sine(3 * phase));
+            s[i] = (float)(v * Envelope(t, d.Seconds, attack: 0.003, decay: 14, fade: 0.03));
         }
 
-        return Normalize(s, 0.55f);
+        return Scaled(s, d.Peak);
     }
 
-    /// <summary>A bell: two inharmonic partials with a long ring.</summary>
-    public static float[] Ring()
+    /// <summary>A chime: E6 (1318.5 Hz) with bell partials at 2, 2.76 and 5.4 times it, the higher ones dying sooner.</summary>
+    private static float[] Ring(ClipDesign d)
     {
-        var s = Buffer(0.55f);
+        const double f = 1318.5;
+        var s = new float[d.Samples];
         for (var i = 0; i < s.Length; i++)
         {
-            var t = i / (double)SampleRate;
-            var v = Math.Sin(2 * Math.PI * 1046.5 * t) + (0.6 * Math.Sin(2 * Math.PI * 1568 * t) * Math.Exp(-t * 9)) + (0.3 * Math.Sin(2 * Math.PI * 2637 * t) * Math.Exp(-t * 14));
-            s[i] = (float)(v * Envelope(t, 0.002, 0.55, 6));
+            var t = Time(i);
+            var v = Sine(f * t)
+                + (0.45 * Sine(2 * f * t) * Math.Exp(-t * 6))
+                + (0.25 * Sine(2.76 * f * t) * Math.Exp(-t * 14))
+                + (0.10 * Sine(5.4 * f * t) * Math.Exp(-t * 30));
+            s[i] = (float)(v * Envelope(t, d.Seconds, attack: 0.002, decay: 5.5, fade: 0.08));
         }
 
-        return Normalize(s, 0.5f);
+        return Scaled(s, d.Peak);
     }
 
-    /// <summary>A knock: a low falling tone with a short burst of noise.</summary>
-    public static float[] Wall()
+    /// <summary>A wall taking a hit: a thump falling 150 → 55 Hz under noise whose low-pass closes from bright to dull.</summary>
+    private static float[] Splat(ClipDesign d) => Impact(d, seed: 11, thumpFrom: 150, thumpTo: 55, thump: 0.9, noise: 0.8, close: 14, decay: 13);
+
+    /// <summary>A trailing ball spent on a bonus wall: a lighter, higher, shorter splat (320 → 120 Hz).</summary>
+    private static float[] BallSplat(ClipDesign d) => Impact(d, seed: 23, thumpFrom: 320, thumpTo: 120, thump: 0.7, noise: 0.6, close: 22, decay: 22);
+
+    /// <summary>A wooden knock: mostly tone (220 → 140 Hz), a short bright tick of noise on top.</summary>
+    private static float[] Knock(ClipDesign d) => Impact(d, seed: 7, thumpFrom: 220, thumpTo: 140, thump: 1.0, noise: 0.35, close: 40, decay: 20);
+
+    /// <summary>A soft interface tick: a sine dropping 1400 → 1000 Hz with a fast decay.</summary>
+    private static float[] Button(ClipDesign d)
     {
-        var s = Buffer(0.18f);
-        var noise = new Noise(7);
+        var s = new float[d.Samples];
+        var phase = 0.0;
+        for (var i = 0; i < s.Length; i++)
+        {
+            var t = Time(i);
+            phase += Sweep(1400, 1000, t, 0.03) / SampleRate;
+            s[i] = (float)(Sine(phase) * Envelope(t, d.Seconds, attack: 0.001, decay: 55, fade: 0.015));
+        }
+
+        return Scaled(s, d.Peak);
+    }
+
+    /// <summary>A rising C major arpeggio (C5 E5 G5 C6) 0.1 s apart in a bright tone; the top note rings on.</summary>
+    private static float[] Success(ClipDesign d) =>
+        Notes(d, [523.25, 659.25, 783.99, 1046.5], step: 0.1, decay: 5, bendLast: 1, timbre: p => Sine(p) + (0.35 * Sine(2 * p)) + (0.1 * Sine(3 * p)));
+
+    /// <summary>Three falling notes (G4 E♭4 B♭3) 0.18 s apart in a duller tone; the last one sags a semitone.</summary>
+    private static float[] Failure(ClipDesign d) =>
+        Notes(d, [392.0, 311.13, 233.08], step: 0.18, decay: 4.5, bendLast: Math.Pow(2, -1 / 12.0), timbre: p => Sine(p) + (0.15 * Sine(3 * p)));
+
+    private static float[] Impact(ClipDesign d, uint seed, double thumpFrom, double thumpTo, double thump, double noise, double close, double decay)
+    {
+        var s = new float[d.Samples];
+        var random = new Noise(seed);
         var phase = 0.0;
         var low = 0.0;
         for (var i = 0; i < s.Length; i++)
         {
-            var t = i / (double)SampleRate;
-            phase += (180 - (300 * t)) / SampleRate;
-            low += (noise.Next() - low) * 0.2;
-            s[i] = (float)(((0.9 * Math.Sin(2 * Math.PI * phase)) + (0.8 * low)) * Envelope(t, 0.001, 0.18, 22));
+            var t = Time(i);
+            phase += Sweep(thumpFrom, thumpTo, t, d.Seconds * 0.5) / SampleRate;
+
+            // A one-pole low-pass: its coefficient (about 6 kHz at the start) falls away exponentially.
+            low += (random.Next() - low) * ((0.6 * Math.Exp(-t * close)) + 0.03);
+            var v = (thump * Sine(phase)) + (noise * low * 2);
+            s[i] = (float)(v * Envelope(t, d.Seconds, attack: 0.0015, decay: decay, fade: 0.03));
         }
 
-        return Normalize(s, 0.7f);
+        return Scaled(s, d.Peak);
     }
 
-    /// <summary>A wet splat: noise through a closing low-pass.</summary>
-    public static float[] Splat()
+    private static float[] Notes(ClipDesign d, double[] frequencies, double step, double decay, double bendLast, Func<double, double> timbre)
     {
-        var s = Buffer(0.24f);
-        var noise = new Noise(11);
-        var low = 0.0;
-        for (var i = 0; i < s.Length; i++)
-        {
-            var t = i / (double)SampleRate;
-            var cutoff = 0.5 * Math.Exp(-t * 14) + 0.02;
-            low += (noise.Next() - low) * cutoff;
-            s[i] = (float)(low * Envelope(t, 0.002, 0.24, 12));
-        }
-
-        return Normalize(s, 0.6f);
-    }
-
-    /// <summary>A lighter, higher splat for a trailing ball spent on a wall.</summary>
-    public static float[] BallSplat()
-    {
-        var s = Buffer(0.14f);
-        var noise = new Noise(23);
-        var low = 0.0;
-        for (var i = 0; i < s.Length; i++)
-        {
-            var t = i / (double)SampleRate;
-            low += (noise.Next() - low) * ((0.7 * Math.Exp(-t * 20)) + 0.05);
-            s[i] = (float)((low + (0.3 * Math.Sin(2 * Math.PI * (600 - (1500 * t)) * t))) * Envelope(t, 0.001, 0.14, 24));
-        }
-
-        return Normalize(s, 0.45f);
-    }
-
-    /// <summary>A short, soft tick.</summary>
-    public static float[] ButtonClick()
-    {
-        var s = Buffer(0.05f);
-        for (var i = 0; i < s.Length; i++)
-        {
-            var t = i / (double)SampleRate;
-            s[i] = (float)(Math.Sin(2 * Math.PI * 1500 * t) * Envelope(t, 0.001, 0.05, 70));
-        }
-
-        return Normalize(s, 0.4f);
-    }
-
-    /// <summary>A rising major arpeggio.</summary>
-    public static float[] Success() => Notes([523.25, 659.25, 783.99, 1046.5], 0.11, 0.45, 0.5f);
-
-    /// <summary>Two falling, duller notes.</summary>
-    public static float[] Failure() => Notes([392.0, 311.13, 233.08], 0.16, 0.4, 0.5f, soft: true);
-
-    private static float[] Notes(double[] frequencies, double step, double tail, float peak, bool soft = false)
-    {
-        var s = Buffer((float)((step * (frequencies.Length - 1)) + tail));
+        var s = new float[d.Samples];
         for (var n = 0; n < frequencies.Length; n++)
         {
-            var start = (int)(n * step * SampleRate);
+            var start = (int)Math.Round(n * step * SampleRate);
+            var last = n == frequencies.Length - 1;
+            var length = d.Seconds - (n * step);
+            var phase = 0.0;
             for (var i = start; i < s.Length; i++)
             {
-                var t = (i - start) / (double)SampleRate;
-                var f = frequencies[n];
-                var v = soft
-                    ? Math.Sin(2 * Math.PI * f * t) + (0.15 * Math.Sin(6 * Math.PI * f * t))
-                    : Math.Sin(2 * Math.PI * f * t) + (0.35 * Math.Sin(4 * Math.PI * f * t)) + (0.1 * Math.Sin(6 * Math.PI * f * t));
-                s[i] += (float)(v * Envelope(t, 0.005, tail, soft ? 7 : 9));
+                var t = Time(i - start);
+                var f = last ? Sweep(frequencies[n], frequencies[n] * bendLast, t, length) : frequencies[n];
+                phase += f / SampleRate;
+
+                // Earlier notes stop under the next ones rather than ringing through them.
+                var tail = last ? length : Math.Min(length, step * 2.5);
+                s[i] += (float)(timbre(phase) * Envelope(t, tail, attack: 0.008, decay: decay, fade: last ? 0.15 : 0.06));
             }
         }
 
-        return Normalize(s, peak);
+        return Scaled(s, d.Peak);
     }
 
-    /// <summary>Linear attack, exponential decay, and a short fade so the clip ends at silence.</summary>
-    private static double Envelope(double t, double attack, double length, double decay)
+    private static double Time(int sample) => sample / (double)SampleRate;
+
+    /// <summary>One cycle per unit of <paramref name="phase"/> (turns, not radians).</summary>
+    private static double Sine(double phase) => Math.Sin(2 * Math.PI * phase);
+
+    /// <summary>A frequency gliding exponentially from one pitch to another over <paramref name="over"/> seconds, then holding.</summary>
+    private static double Sweep(double from, double to, double t, double over) => from * Math.Pow(to / from, Math.Min(1, t / over));
+
+    /// <summary>
+    /// A raised-cosine ramp in (from exactly 0), exponential decay, and a raised-cosine fade that reaches 0 at
+    /// <paramref name="length"/>: no step at either end, so no click.
+    /// </summary>
+    private static double Envelope(double t, double length, double attack, double decay, double fade)
     {
-        var a = t < attack ? t / attack : 1;
-        var fade = Math.Clamp((length - t) / 0.01, 0, 1);
-        return a * Math.Exp(-Math.Max(0, t - attack) * decay) * fade;
+        if (t >= length)
+        {
+            return 0;
+        }
+
+        var a = t < attack ? 0.5 - (0.5 * Math.Cos(Math.PI * t / attack)) : 1;
+        var left = length - t - (1.0 / SampleRate);
+        var f = left >= fade ? 1 : left <= 0 ? 0 : 0.5 - (0.5 * Math.Cos(Math.PI * left / fade));
+        return a * Math.Exp(-Math.Max(0, t - attack) * decay) * f;
     }
 
-    private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
-
-    private static float[] Normalize(float[] s, float peak)
+    private static float[] Scaled(float[] s, float peak)
     {
         var max = 0f;
         foreach (var v in s)

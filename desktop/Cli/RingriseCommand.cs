@@ -9,7 +9,7 @@ namespace Ringrise.Desktop.Cli;
 /// </summary>
 internal static class RingriseCommand
 {
-    private static readonly Func<Command>[] Subcommands = [Bake.BakeCommand.Create, Bench.BenchCommand.Create, Soak.SoakCommand.Create];
+    private static readonly Func<Command>[] Subcommands = [Bake.BakeCommand.Create, Bench.BenchCommand.Create, Soak.SoakCommand.Create, Audio.SoundsCommand.Create];
 
     public static RootCommand Create()
     {

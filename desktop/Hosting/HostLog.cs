@@ -47,6 +47,12 @@ internal static partial class HostLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Mesh '{Mesh}' has {Count} vertices, more than the {Max} one draw can index; it is not drawn.")]
     public static partial void MeshTooBig(this ILogger log, string mesh, int count, int max);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "another Ringrise is using {Dir}: progress of this game is kept in memory only")]
+    public static partial void DataDirectoryBusy(this ILogger log, string dir);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Cannot lock the data directory '{Dir}' ({Reason}): progress of this game is kept in memory only.")]
+    public static partial void DataDirectoryUnlockable(this ILogger log, string dir, string reason);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Fonts not found in {Dir}; text uses the built-in pixel font.")]
     public static partial void FontsMissing(this ILogger log, string dir);
 
@@ -58,4 +64,7 @@ internal static partial class HostLog
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Seed {Seed}, from the clock: --seed {Seed} plays this game again.")]
     public static partial void SeedFromClock(this ILogger log, ulong seed);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "No window icon from {Path}: {Reason}.")]
+    public static partial void NoWindowIcon(this ILogger log, string path, string reason);
 }

@@ -7,7 +7,7 @@ namespace Ringrise;
 /// Generated-input tests run the same cases every time on the same commit. This <c>Sample</c> stands in for CsCheck's
 /// in all test code under the Ringrise namespaces (an enclosing namespace's extension methods are found before those
 /// of a using directive), so a test written the usual way, <c>gen.Sample(assert, iter: n)</c>, needs nothing more:
-/// case k of a call is seeded from k and the call's file and member name, one after another on the test's thread.
+/// case k of a call is seeded from k and the call's file and member name.
 /// <list type="bullet">
 /// <item><c>CsCheck_Seed=S</c> runs only the case with seed S, the seed a failure prints.</item>
 /// <item><c>RINGRISE_FUZZ=N</c> (set by <c>scripts/fuzz.sh</c>) hands each call to CsCheck's random search instead:
@@ -44,9 +44,30 @@ internal static class FixedSeedSampling
 
         // The file's name only: a clone elsewhere, or a build with mapped paths, must draw the same cases.
         var stream = Fnv1a(Path.GetFileName(file) + ":" + member);
-        for (var k = 0L; k < cases; k++)
+        var first = (Case: long.MaxValue, Error: (Exception?)null);
+        var options = new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : Environment.ProcessorCount };
+
+        // Cases run side by side (as CsCheck runs them), and the failure reported is the lowest-numbered one: Break
+        // still finishes every case below it, so it is the same failure on every run.
+        Parallel.For(0, cases, options, (k, loop) =>
         {
-            Check.Sample(gen, assert, seed: new PCG(stream, SplitMix((ulong)stream << 32 ^ (ulong)k)).ToString(), iter: 1, threads: 1, print: print);
+            try
+            {
+                Check.Sample(gen, assert, seed: new PCG(stream, SplitMix((ulong)stream << 32 ^ (ulong)k)).ToString(), iter: 1, threads: 1, print: print);
+            }
+            catch (Exception ex)
+            {
+                lock (options)
+                {
+                    first = k < first.Case ? (k, ex) : first;
+                }
+
+                loop.Break();
+            }
+        });
+        if (first.Error is { } error)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
         }
     }
 

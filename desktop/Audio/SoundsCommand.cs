@@ -1,0 +1,74 @@
+using System.CommandLine;
+using Ringrise.Desktop.Cli;
+
+namespace Ringrise.Desktop.Audio;
+
+/// <summary>
+/// `ringrise sounds --out DIR`: writes every synthesized clip as DIR/NAME.wav (mono, 16-bit, 44.1 kHz), so the
+/// sounds can be listened to and checked on a machine without a sound device.
+/// </summary>
+internal static class SoundsCommand
+{
+    public static Command Create()
+    {
+        var output = new Option<string>("--out") { Description = "Directory to write the WAV files to (made if missing)", HelpName = "DIR", Required = true };
+        var command = new Command("sounds", "Write each synthesized sound effect as a 16-bit WAV file") { output };
+        command.SetAction(parse =>
+        {
+            var dir = parse.GetValue(output) ?? "";
+            Prepare(dir);
+            foreach (var design in Synth.Designs)
+            {
+                var path = Path.Combine(dir, design.Name + ".wav");
+                try
+                {
+                    File.WriteAllBytes(path, WavFile.Encode(design.Synthesize(), Synth.SampleRate));
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new HostFailure($"sounds: cannot write '{path}': {e.Message}");
+                }
+
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{path}  {design.Seconds:0.00} s"));
+            }
+
+            return ExitCodes.Success;
+        });
+        return command;
+    }
+
+    /// <summary>The output directory made and shown writable before any sound is made: a bad --out is a bad argument.</summary>
+    private static void Prepare(string dir)
+    {
+        if (string.IsNullOrWhiteSpace(dir))
+        {
+            throw new HostFailure("--out needs a directory (see sounds --help)", ExitCodes.BadArguments);
+        }
+
+        // The nearest part of the path that exists already must be a directory.
+        for (var part = Path.GetFullPath(dir); !string.IsNullOrEmpty(part); part = Path.GetDirectoryName(part))
+        {
+            if (File.Exists(part))
+            {
+                throw new HostFailure($"--out: '{part}' is a file, not a directory", ExitCodes.BadArguments);
+            }
+
+            if (Directory.Exists(part))
+            {
+                break;
+            }
+        }
+
+        var probe = Path.Combine(dir, $".ringrise-sounds-{Environment.ProcessId}.tmp");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new HostFailure($"--out: cannot write to '{dir}': {e.Message}", ExitCodes.BadArguments);
+        }
+    }
+}
