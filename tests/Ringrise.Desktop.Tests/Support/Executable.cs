@@ -21,8 +21,8 @@ internal static class Executable
 
     /// <summary>
     /// Runs with <paramref name="args"/>; <paramref name="env"/> sets (or, with null, removes) variables. A run that
-    /// takes longer than <paramref name="timeout"/> (<see cref="Timeout"/> unless given, counted as
-    /// <see cref="WaitForExit"/> does) is killed and fails the test.
+    /// takes longer than <paramref name="timeout"/> (<see cref="Timeout"/> unless given, counted by
+    /// <see cref="IdleClock"/>) is killed and fails the test.
     /// </summary>
     public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool window = false, TimeSpan? timeout = null)
     {
@@ -30,48 +30,13 @@ internal static class Executable
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         var limit = timeout ?? Timeout;
-        if (!WaitForExit(p, limit))
+        if (!IdleClock.Wait(p.WaitForExit, limit))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"ringrise {string.Join(' ', args)} did not finish in {limit.TotalSeconds} s of an idle machine's time");
         }
 
         return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    /// <summary>
-    /// Waits for the process for <paramref name="limit"/> of an idle machine's time: on a busy shared machine each
-    /// moment counts only for the share of the processors there is to go round (the one-minute load average), so
-    /// other people's builds slow this clock down instead of failing the test. It is a guard against hangs.
-    /// </summary>
-    private static bool WaitForExit(Process p, TimeSpan limit)
-    {
-        var step = TimeSpan.FromMilliseconds(250);
-        var waited = TimeSpan.Zero;
-        while (!p.WaitForExit(step))
-        {
-            waited += step / LoadFactor();
-            if (waited > limit)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    /// <summary>How many runnable threads there are per processor, from 1 (idle enough) up to 10.</summary>
-    private static double LoadFactor()
-    {
-        try
-        {
-            var load = double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
-            return Math.Clamp(load / Environment.ProcessorCount, 1, 10);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
-        {
-            return 1;
-        }
     }
 
     /// <summary>Starts headless with <paramref name="args"/> and returns at once; what it prints is read and dropped.</summary>
