@@ -271,8 +271,8 @@ internal static class ContentBake
                     continue;
                 }
 
-                keys.Add(new JsonObject { ["asset"] = asset });
-                values.Add(new JsonObject { ["data"] = SceneFileEditor.ToJson(bake.Normals[k]) });
+                keys.Add((JsonNode)new JsonObject { ["asset"] = asset });
+                values.Add((JsonNode)new JsonObject { ["data"] = SceneFileEditor.ToJson(bake.Normals[k]) });
                 counts.Add($"{asset}: {bake.Normals[k].Count} normals");
             }
 

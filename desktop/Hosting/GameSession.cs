@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Ringrise.Desktop.Cli;
 using Ringrise.Desktop.Scenes;
+using Ringrise.Game.Presentation;
 using Ringrise.Platform.Input;
 using Ringrise.Platform.Scene;
 using Ringrise.Platform.Services;
@@ -45,34 +46,24 @@ internal sealed class SessionSettings : IStoredSettings
     }
 }
 
-/// <summary>Stored settings read as usual and then kept in memory: the data directory cannot be written.</summary>
-internal sealed class UnsavedSettings(IStoredSettings stored) : IStoredSettings
-{
-    public int GetInt(string key, int defaultValue = 0) => stored.GetInt(key, defaultValue);
-
-    public void SetInt(string key, int value) => stored.SetInt(key, value);
-
-    public bool HasKey(string key) => stored.HasKey(key);
-
-    public void Flush()
-    {
-    }
-}
-
 /// <summary>What a session starts from: the scene source, the shared assets, the first scene and the data directory.</summary>
 internal sealed record SessionPlan(SceneCatalog Catalog, AssetLibrary Assets, Scene FirstScene, string DataDirectory);
 
 /// <summary>An engine made from the command line and a mode's devices, already on its first scene.</summary>
 internal sealed class GameSession
 {
-    private GameSession(Engine engine, ILogger log, string dataDirectory)
+    private GameSession(Engine engine, ILogger log, string dataDirectory, Juice? juice)
     {
         Engine = engine;
+        Juice = juice;
         Log = log;
         DataDirectory = dataDirectory;
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The presentation effects' state; null with --no-effects.</summary>
+    public Juice? Juice { get; }
 
     public ILogger Log { get; }
 
@@ -111,8 +102,10 @@ internal sealed class GameSession
         // Headless runs keep the player's progress untouched unless a data directory was named. A directory that
         // cannot be written is reported once, here; the session then plays on with its progress in memory.
         var persistent = !options.Headless || options.DataDir is not null;
+        // Only the holder of the directory's lock writes the settings; analytics lines are appended by everyone.
         var writable = persistent && Platform.Services.DataDirectory.TryCreate(plan.DataDirectory, log);
-        IStoredSettings settings = !persistent ? new SessionSettings() : writable ? new FileSettings(plan.DataDirectory, log) : new UnsavedSettings(new FileSettings(plan.DataDirectory, log));
+        var writer = writable && TakeLock(plan.DataDirectory, log);
+        IStoredSettings settings = persistent ? new FileSettings(plan.DataDirectory, log, writer: writer) : new SessionSettings();
         var engine = new Engine(new EngineOptions
         {
             Log = log,
@@ -129,8 +122,29 @@ internal sealed class GameSession
             Assets = plan.Assets,
         });
 
+        // Made before the first scene starts, so its first frame already gets the level's fade.
+        engine.Graphics.Cues.Enabled = options.Effects;
+        var juice = options.Effects ? Juice.Follow(engine) : null;
         engine.SetScene(plan.FirstScene);
         log.SessionStarted(plan.FirstScene.Name, options.Seed, plan.DataDirectory);
-        return new GameSession(engine, log, plan.DataDirectory);
+        return new GameSession(engine, log, plan.DataDirectory, juice);
+    }
+
+    /// <summary>The session is over: progress still waiting for a write gets its last try.</summary>
+    public void End() => Engine.Settings.FlushAtExit();
+
+    private static bool TakeLock(string directory, ILogger log)
+    {
+        switch (DataDirectoryLock.TryTake(directory, out var problem))
+        {
+            case DataDirectoryLock.Outcome.Taken:
+                return true;
+            case DataDirectoryLock.Outcome.Busy:
+                log.DataDirectoryBusy(directory);
+                return false;
+            default:
+                log.DataDirectoryUnlockable(directory, problem ?? "");
+                return false;
+        }
     }
 }

@@ -47,6 +47,12 @@ internal static partial class HostLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "Mesh '{Mesh}' has {Count} vertices, more than the {Max} one draw can index; it is not drawn.")]
     public static partial void MeshTooBig(this ILogger log, string mesh, int count, int max);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "another Ringrise is using {Dir}: progress of this game is kept in memory only")]
+    public static partial void DataDirectoryBusy(this ILogger log, string dir);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Cannot lock the data directory '{Dir}' ({Reason}): progress of this game is kept in memory only.")]
+    public static partial void DataDirectoryUnlockable(this ILogger log, string dir, string reason);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "Fonts not found in {Dir}; text uses the built-in pixel font.")]
     public static partial void FontsMissing(this ILogger log, string dir);
 

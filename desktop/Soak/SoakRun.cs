@@ -57,7 +57,7 @@ internal sealed class SoakRun
         _analyticsRead = File.Exists(_analyticsPath) ? new FileInfo(_analyticsPath).Length : 0;
 
         // What the first run will read; defaults as the game has them.
-        var stored = new FileSettings(dataDir, log);
+        var stored = new FileSettings(dataDir, log, writer: false);
         _level = stored.GetInt(LevelKey, 1);
         _levelText = stored.GetInt(LevelTextKey, 1);
     }

@@ -71,14 +71,17 @@ public class LevelCompleteScreen : Component
         Engine.Analytics.LevelFinish(true, total, LevelControl.Levelnum ?? "");
         Engine.Haptics.Play(HapticPreset.Success);
 
-        LevelControl.Level += 1;
-        LevelControl.Leveltext += 1;
+        // The last level stays the last instead of wrapping to a negative one.
+        LevelControl.Level = SaturatingIncrement(LevelControl.Level);
+        LevelControl.Leveltext = SaturatingIncrement(LevelControl.Leveltext);
         LevelControl.Levelnum = LevelControl.Leveltext.ToString(CultureInfo.InvariantCulture);
 
         Engine.Settings.SetInt(LevelKey, LevelControl.Level);
         Engine.Settings.SetInt(LevelTextKey, LevelControl.Leveltext);
         Engine.Settings.SetInt(CashKey, LevelControl.Cash);
     }
+
+    private static int SaturatingIncrement(int value) => value == int.MaxValue ? value : value + 1;
 
     /// <summary>The continue button: acts once, then stores the cash and loads the next level shortly after.</summary>
     public void NextLevelButton()

@@ -10,8 +10,11 @@ public interface IStoredSettings
 
     bool HasKey(string key);
 
-    /// <summary>Writes pending changes; the engine calls it at the end of a frame in which a value changed.</summary>
+    /// <summary>Writes pending changes; the engine calls it at the end of every frame.</summary>
     void Flush();
+
+    /// <summary>Writes pending changes one last time, as the session ends.</summary>
+    void FlushAtExit() => Flush();
 }
 
 /// <summary>The named haptic presets the game plays.</summary>

@@ -138,7 +138,7 @@ public static class SceneFileEditor
     private static JsonObject? FindObject(JsonObject root, string objectPath)
     {
         var parts = objectPath.Split('/');
-        IEnumerable<JsonNode?> level = root["objects"] is JsonArray objects ? objects : [root];
+        IEnumerable<JsonNode?> level = root["objects"] is JsonArray objects ? objects : new JsonNode?[] { root };
         JsonObject? current = null;
         foreach (var part in parts)
         {
@@ -148,7 +148,7 @@ public static class SceneFileEditor
                 return null;
             }
 
-            level = current["children"] as JsonArray ?? [];
+            level = current["children"] is JsonArray children ? children : [];
         }
 
         return current;

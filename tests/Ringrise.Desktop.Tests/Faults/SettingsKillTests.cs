@@ -58,14 +58,13 @@ public class SettingsKillTests(ITestOutputHelper output)
     {
         Directory.CreateDirectory(dir);
         var settings = Path.Combine(dir, "settings.json");
-        var temp = settings + ".tmp";
         var rng = new Random(seed);
         var result = new KillLoopResult(dir);
         var level = 0;
         var text = 0;
         using var writing = new ManualResetEventSlim();
-        // A kill inside a write leaves the temporary file behind; the next write then reuses it: created or changed.
-        using var watcher = new FileSystemWatcher(dir, Path.GetFileName(temp)) { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size };
+        // A kill inside a write leaves its temporary file behind; the next process removes it at start and writes its own.
+        using var watcher = new FileSystemWatcher(dir, "settings.json.*tmp") { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size };
         watcher.Created += (_, _) => writing.Set();
         watcher.Changed += (_, _) => writing.Set();
         watcher.EnableRaisingEvents = true;
@@ -89,7 +88,7 @@ public class SettingsKillTests(ITestOutputHelper output)
             }
 
             result.Kills++;
-            result.MidWrite += File.Exists(temp) ? 1 : 0;
+            result.MidWrite += Directory.GetFiles(dir, "settings.json.*tmp").Length > 0 ? 1 : 0;
             if (!File.Exists(settings))
             {
                 // Absent is fine only until the first write has landed.

@@ -48,6 +48,10 @@ internal static class Executable
         return p;
     }
 
+    /// <summary>Starts headless with <paramref name="args"/> and keeps what it prints for <see cref="RunningGame.Finish"/>.</summary>
+    public static RunningGame Launch(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null) =>
+        new(Process.Start(StartInfo(args, env, window: false)) ?? throw new InvalidOperationException("could not start ringrise"));
+
     private static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env, bool window)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -105,6 +109,46 @@ internal static class Executable
         }
 
         throw new DirectoryNotFoundException("Ringrise.slnx not found above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>A started `ringrise`, its output read as it comes.</summary>
+internal sealed class RunningGame
+{
+    private readonly Process _process;
+    private readonly Task<string> _stdout;
+    private readonly Task<string> _stderr;
+
+    public RunningGame(Process process)
+    {
+        _process = process;
+        Id = process.Id;
+        _stdout = process.StandardOutput.ReadToEndAsync();
+        _stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public int Id { get; }
+
+    public void Kill() => _process.Kill(entireProcessTree: true);
+
+    /// <summary>Waits for the exit (killing it after <paramref name="limit"/>, 150 s unless given) and gives what it printed.</summary>
+    public async Task<RunResult> Finish(TimeSpan? limit = null)
+    {
+        using (_process)
+        {
+            using var timeout = new CancellationTokenSource(limit ?? TimeSpan.FromSeconds(150));
+            try
+            {
+                await _process.WaitForExitAsync(timeout.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                _process.Kill(entireProcessTree: true);
+                throw new TimeoutException($"ringrise {Id} did not finish in time");
+            }
+
+            return new RunResult(_process.ExitCode, await _stdout, await _stderr);
+        }
     }
 }
 

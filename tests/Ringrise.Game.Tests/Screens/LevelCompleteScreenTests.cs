@@ -56,25 +56,29 @@ public sealed class LevelCompleteScreenTests : IDisposable
         Assert.Equal([HapticPreset.Success], _world.Haptics.Played);
     }
 
-    [Fact]
-    public void It_advances_and_stores_the_level_counters_and_reports_the_level_just_played()
+    [Theory]
+    [InlineData(5, 5, 6, 6)]
+    [InlineData(int.MaxValue - 1, int.MaxValue - 1, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(4, int.MaxValue, 5, int.MaxValue)]
+    public void It_advances_and_stores_the_level_counters_up_to_the_largest_and_reports_the_level_just_played(int level, int text, int storedLevel, int storedText)
     {
-        LevelControl.Level = 5;
-        LevelControl.Leveltext = 5;
-        LevelControl.Levelnum = "5";
+        LevelControl.Level = level;
+        LevelControl.Leveltext = text;
+        LevelControl.Levelnum = text.ToString(System.Globalization.CultureInfo.InvariantCulture);
         LevelControl.Cash = 7;
 
         _panel.Setup();
         _world.Frames(1);
 
-        Assert.Equal(6, _world.Settings.GetInt("QVLevelTE4"));
-        Assert.Equal(6, _world.Settings.GetInt("QVLevelTExt4"));
+        Assert.Equal(storedLevel, _world.Settings.GetInt("QVLevelTE4"));
+        Assert.Equal(storedText, _world.Settings.GetInt("QVLevelTExt4"));
         Assert.Equal(7, _world.Settings.GetInt("QVCash"));
         Assert.False(_world.Settings.HasKey("WQCash"));
-        Assert.Equal("5", _world.Analytics.Reports.Single().Level);
-        Assert.Equal("6", LevelControl.Levelnum);
-        Assert.Equal(6, LevelControl.Level);
-        Assert.Equal(6, LevelControl.Leveltext);
+        Assert.Equal(text.ToString(System.Globalization.CultureInfo.InvariantCulture), _world.Analytics.Reports.Single().Level);
+        Assert.Equal(storedText.ToString(System.Globalization.CultureInfo.InvariantCulture), LevelControl.Levelnum);
+        Assert.Equal(storedLevel, LevelControl.Level);
+        Assert.Equal(storedText, LevelControl.Leveltext);
     }
 
     [Fact]

@@ -25,13 +25,13 @@ public sealed class SettingsRobustnessTests
     [
         ("0", 0), ("-0", 0), ("2147483647", int.MaxValue), ("-2147483648", int.MinValue),
         ("2147483648", null), ("-2147483649", null), ("1099511627776", null), ("9223372036854775808", null), ("-99999999999999999999", null),
-        ("1.0", null), ("1.5", null), ("1e3", null), ("1E+2", null), ("1e400", null), ("-1e-400", null),
+        ("1.0", 1), ("1.5", null), ("1e3", 1000), ("1E+2", 100), ("1e400", null), ("-1e-400", null), ("-0.0", 0),
         ("\"3\"", null), ("\"\"", null), ("\"NaN\"", null), ("\"\\ud800\"", null), ("\"é😀\\n\"", null),
         ("true", null), ("false", null), ("null", null),
         ("[]", null), ("[1, 2, 3]", null), ("{}", null), ("{\"a\": [1, {\"b\": null}]}", null), ("[[[[[[[[[[1]]]]]]]]]]", null),
     ];
 
-    /// <summary>A value as written in the file, and the integer the game reads from it (null: kept, but not an integer).</summary>
+    /// <summary>A value as written in the file, and the integer the game reads from it (null: the file is set aside).</summary>
     private static readonly Gen<(string Json, int? Int)> Value = Gen.Frequency(
         (4, Gen.Int.Select(i => (i.ToString(CultureInfo.InvariantCulture), (int?)i))),
         (2, Gen.OneOf(OddValues)),
@@ -67,14 +67,22 @@ public sealed class SettingsRobustnessTests
 
                 var settings = Open(dir, log);
 
-                Assert.Null(settings.MovedAsideTo);
-                Assert.Empty(log.Entries);
-
                 // A key written twice: the last one wins.
                 var last = pairs.GroupBy(p => Decoded(p.Key)).ToDictionary(g => g.Key, g => g.Last());
+                if (pairs.Any(p => p.Int is null))
+                {
+                    // A value that is no integer: the whole file, not just that key, is damaged.
+                    Assert.NotNull(settings.MovedAsideTo);
+                    Assert.Single(log.Entries);
+                    Assert.All(last.Keys, key => Assert.Equal(-7, settings.GetInt(key, -7)));
+                    return;
+                }
+
+                Assert.Null(settings.MovedAsideTo);
+                Assert.Empty(log.Entries);
                 foreach (var (key, pair) in last)
                 {
-                    Assert.Equal(pair.Int ?? -7, settings.GetInt(key, -7));
+                    Assert.Equal(pair.Int, settings.GetInt(key, -7));
                 }
 
                 settings.SetInt(Added, 5);
@@ -84,14 +92,9 @@ public sealed class SettingsRobustnessTests
                 var again = Open(dir, log);
                 Assert.Empty(log.Entries);
                 Assert.Equal(5, again.GetInt(Added));
-                using var written = JsonDocument.Parse(File.ReadAllBytes(SettingsPath(dir)));
                 foreach (var (key, pair) in last)
                 {
-                    Assert.Equal(pair.Int ?? -7, again.GetInt(key, -7));
-                    if (pair.Int is null)
-                    {
-                        Assert.Equal(pair.Json, written.RootElement.GetProperty(key).GetRawText());
-                    }
+                    Assert.Equal(pair.Int, again.GetInt(key, -7));
                 }
             },
             iter: Iterations);
@@ -177,7 +180,7 @@ public sealed class SettingsRobustnessTests
         ["a comment"] = (() => "{\"a\": 1 /* saved */}"u8.ToArray(), true),
         ["a trailing comma"] = (() => "{\"a\": 1,}"u8.ToArray(), true),
         ["half a surrogate pair in a key"] = (() => "{\"\\ud800\": 1}"u8.ToArray(), true),
-        ["half a surrogate pair in a value"] = (() => "{\"QVLevelTE4\": 3, \"note\": \"\\udc00\"}"u8.ToArray(), false),
+        ["half a surrogate pair in a value"] = (() => "{\"QVLevelTE4\": 3, \"note\": \"\\udc00\"}"u8.ToArray(), true),
         ["nesting 10,000 deep"] = (() => Encoding.UTF8.GetBytes("{\"a\": " + new string('[', 10_000) + new string(']', 10_000) + "}"), true),
         ["UTF-16"] = (() => Encoding.Unicode.GetBytes("{\"QVLevelTE4\": 3}"), true),
         ["a huge key"] = (() => Encoding.UTF8.GetBytes($"{{\"{new string('k', 1_000_000)}\": 1}}"), false),
@@ -208,22 +211,6 @@ public sealed class SettingsRobustnessTests
         File.WriteAllBytes(SettingsPath(dir), [0xEF, 0xBB, 0xBF, .. "{\"QVLevelTE4\": 3}"u8]);
 
         Assert.Equal(3, Open(dir, new RecordingLogger()).GetInt("QVLevelTE4"));
-    }
-
-    [Fact]
-    public void Half_a_surrogate_pair_in_an_unknown_value_is_written_back_as_it_was()
-    {
-        // The value cannot be decoded to text, but it is still a value another version of the game may own.
-        using var dir = new TempDir();
-        File.WriteAllText(SettingsPath(dir), "{\"note\": \"\\udc00\", \"QVLevelTE4\": 3}");
-
-        var settings = Open(dir, new RecordingLogger());
-        settings.SetInt("QVLevelTE4", 4);
-        settings.Flush();
-
-        var text = File.ReadAllText(SettingsPath(dir));
-        Assert.Contains("\"note\": \"\\udc00\"", text, StringComparison.Ordinal);
-        Assert.Equal(4, Open(dir, new RecordingLogger()).GetInt("QVLevelTE4"));
     }
 
     /// <summary>Things in place of the settings file that no one can read as settings.</summary>
@@ -267,8 +254,9 @@ public sealed class SettingsRobustnessTests
 
     [UnlessRootFact]
     [UnsupportedOSPlatform("windows")]
-    public void A_file_without_read_permission_is_set_aside() => Guard.Test(() =>
+    public void A_file_without_read_permission_is_left_alone_and_progress_stays_in_memory() => Guard.Test(() =>
     {
+        // Its bytes may be fine: only bad bytes make a file corrupt, so it is neither set aside nor written over.
         using var dir = new TempDir();
         var path = SettingsPath(dir);
         File.WriteAllText(path, "{\"QVLevelTE4\": 3}");
@@ -279,10 +267,12 @@ public sealed class SettingsRobustnessTests
 
         Assert.Equal(-7, settings.GetInt("QVLevelTE4", -7));
         Assert.Single(log.Entries);
-        Assert.NotNull(settings.MovedAsideTo);
+        Assert.Null(settings.MovedAsideTo);
         settings.SetInt("QVLevelTE4", 2);
-        settings.Flush();
-        Assert.Equal(2, Open(dir, log).GetInt("QVLevelTE4"));
+        settings.FlushAtExit();
+        Assert.Equal(2, settings.GetInt("QVLevelTE4"));
+        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Assert.Equal("{\"QVLevelTE4\": 3}", File.ReadAllText(path));
     });
 }
 

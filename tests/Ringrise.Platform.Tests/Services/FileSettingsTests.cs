@@ -67,52 +67,55 @@ public sealed class FileSettingsTests : IDisposable
         Assert.Equal(1, Open(nested).GetInt("k"));
     }
 
-    public static TheoryData<string, string> KeptValues => new()
+    /// <summary>A value under a level key, and the integer it reads as (null: the file is set aside).</summary>
+    public static TheoryData<string, int?> StoredNumbers => new()
     {
-        { "text", "\"hello\"" },
-        { "fraction", "1.50" },
-        { "beyond 32 bits", "9876543210" },
-        { "exponent", "1e3" },
-        { "object", "{\"a\":[1,2,{\"b\":null}]}" },
-        { "array", "[true,false]" },
-        { "null", "null" },
-        { "boolean", "true" },
+        { "4", 4 },
+        { "4.0", 4 },
+        { "4e0", 4 },
+        { "400e-2", 4 },
+        { "-0.0", 0 },
+        { "2147483647.00", int.MaxValue },
+        { "-2147483648", int.MinValue },
+        { "4.5", null },
+        { "1e30", null },
+        { "1e-400", null },
+        { "2147483648", null },
+        { "2147483647.0000000001", null },
+        { "\"4\"", null },
+        { "{\"a\":[1,2,{\"b\":null}]}", null },
+        { "[4]", null },
+        { "null", null },
+        { "true", null },
     };
 
     [Theory]
-    [MemberData(nameof(KeptValues))]
-    public void Unknown_keys_of_any_value_are_written_back_as_they_were(string kind, string json)
+    [MemberData(nameof(StoredNumbers))]
+    public void A_value_reads_as_its_integer_or_sets_the_whole_file_aside_so_the_counters_stay_together(string json, int? reads)
     {
-        File.WriteAllText(SettingsPath, $"{{\"before\": 5, \"other\": {json}, \"QVLevelTE4\": 2}}");
+        var text = $"{{\"QVLevelTE4\": {json}, \"QVLevelTExt4\": 9, \"other\": 5}}";
+        File.WriteAllText(SettingsPath, text);
 
         var s = Open();
-        Assert.False(s.HasKey("other"));
-        Assert.Equal(-1, s.GetInt("other", -1));
-        s.SetInt("QVLevelTE4", 3);
-        s.SetInt("added", 9);
-        s.Flush();
 
-        Assert.Equal(1, s.Writes);
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(SettingsPath));
-        var root = doc.RootElement;
-        Assert.Equal(["before", "other", "QVLevelTE4", "added"], root.EnumerateObject().Select(p => p.Name));
-        using var expected = JsonDocument.Parse(json);
-        Assert.True(JsonElement.DeepEquals(expected.RootElement, root.GetProperty("other")), kind);
-        Assert.Equal(5, root.GetProperty("before").GetInt32());
-        Assert.Equal(3, root.GetProperty("QVLevelTE4").GetInt32());
-        Assert.Empty(_log.Entries);
-    }
+        if (reads is { } level)
+        {
+            Assert.Equal(level, s.GetInt("QVLevelTE4", 1));
+            Assert.Equal(9, s.GetInt("QVLevelTExt4", 1));
+            Assert.Null(s.MovedAsideTo);
+            Assert.Empty(_log.Entries);
+            s.SetInt("added", 1);
+            s.Flush();
+            Assert.Equal("{\"QVLevelTE4\":" + level + ",\"QVLevelTExt4\":9,\"other\":5,\"added\":1}", Compact(SettingsPath));
+            return;
+        }
 
-    [Fact]
-    public void Setting_a_kept_key_to_an_integer_replaces_it_in_place()
-    {
-        File.WriteAllText(SettingsPath, "{\"a\": 1, \"b\": \"x\", \"c\": 3}");
-        var s = Open();
-        s.SetInt("b", 2);
-        s.Flush();
-
-        Assert.Equal("{\"a\":1,\"b\":2,\"c\":3}", Compact(SettingsPath));
-        Assert.Equal(2, Open().GetInt("b"));
+        // Never read as absent next to a counter that still reads: both start again together, and the file is kept.
+        Assert.Equal(1, s.GetInt("QVLevelTE4", 1));
+        Assert.Equal(1, s.GetInt("QVLevelTExt4", 1));
+        Assert.Equal(text, File.ReadAllText(s.MovedAsideTo!));
+        var warning = Assert.Single(_log.Entries);
+        Assert.Contains("QVLevelTE4", warning.Message, StringComparison.Ordinal);
     }
 
     public static TheoryData<string, Action<FileSettings>, int> Changes => new()
@@ -245,7 +248,7 @@ public sealed class FileSettingsTests : IDisposable
         s.BeforeReplace = () =>
         {
             // The moment a crash would strike: the new file is complete but not yet in place.
-            pending = File.ReadAllText(SettingsPath + ".tmp");
+            pending = File.ReadAllText(s.TempPath);
             throw new IOException("power cut");
         };
         s.SetInt("QVLevelTE4", 4);
@@ -256,15 +259,82 @@ public sealed class FileSettingsTests : IDisposable
         Assert.NotNull(pending);
         Assert.Equal(4, JsonDocument.Parse(pending).RootElement.GetProperty("QVLevelTE4").GetInt32());
         Assert.Single(_log.Entries);
+        Assert.False(File.Exists(s.TempPath));
+    }
 
-        // The next change writes everything held in memory.
-        s.BeforeReplace = null;
-        s.SetInt("QVCash", 10);
+    [Fact]
+    public void A_failed_write_stays_pending_and_is_retried_a_second_later_with_one_warning_per_streak()
+    {
+        var clock = new FixedTime(Noon);
+        var s = new FileSettings(_dir.Path, _log, clock);
+        var failing = true;
+        s.BeforeReplace = () =>
+        {
+            if (failing)
+            {
+                throw new IOException("No space left on device");
+            }
+        };
+
+        s.SetInt("QVLevelTE4", 2);
         s.Flush();
-        var after = Open();
-        Assert.Equal(4, after.GetInt("QVLevelTE4"));
-        Assert.Equal(10, after.GetInt("QVCash"));
-        Assert.False(File.Exists(SettingsPath + ".tmp"));
+        Assert.True(s.Pending);
+
+        // Frames within the second after a failure leave the disk alone; a failed retry starts the second again.
+        clock.Now = Noon.AddSeconds(0.9);
+        s.Flush();
+        clock.Now = Noon.AddSeconds(2);
+        s.Flush();
+        Assert.Equal(0, s.Writes);
+        Assert.Single(_log.Entries);
+
+        failing = false;
+        clock.Now = Noon.AddSeconds(2.5);
+        s.Flush();
+        Assert.Equal(0, s.Writes);
+        clock.Now = Noon.AddSeconds(3);
+        s.Flush();
+        Assert.Equal(1, s.Writes);
+        Assert.False(s.Pending);
+        Assert.Equal(2, Open().GetInt("QVLevelTE4"));
+
+        // A new streak warns again; the exit flush writes without waiting for the second to pass.
+        failing = true;
+        s.SetInt("QVLevelTE4", 3);
+        s.Flush();
+        failing = false;
+        s.FlushAtExit();
+        Assert.Equal(3, Open().GetInt("QVLevelTE4"));
+        Assert.Equal(2, _log.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.Empty(Directory.GetFiles(_dir.Path, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_reader_never_changes_the_files_on_disk()
+    {
+        File.WriteAllText(SettingsPath, "{\"QVLevelTE4\": 3}");
+        var leftover = SettingsPath + ".4242.tmp";
+        File.WriteAllText(leftover, "{");
+
+        var reader = new FileSettings(_dir.Path, _log, new FixedTime(Noon), writer: false);
+        reader.SetInt("QVLevelTE4", 4);
+        reader.Flush();
+        reader.FlushAtExit();
+
+        Assert.Equal(4, reader.GetInt("QVLevelTE4"));
+        Assert.Equal("{\"QVLevelTE4\": 3}", File.ReadAllText(SettingsPath));
+        Assert.True(File.Exists(leftover));
+
+        // A damaged file is the writer's to set aside.
+        File.WriteAllText(SettingsPath, "{\"QVLev");
+        var second = new FileSettings(_dir.Path, _log, new FixedTime(Noon), writer: false);
+        Assert.Equal(1, second.GetInt("QVLevelTE4", 1));
+        Assert.Equal("{\"QVLev", File.ReadAllText(SettingsPath));
+        Assert.Single(_log.Entries);
+
+        // The writer removes what a killed writer left.
+        _ = Open();
+        Assert.False(File.Exists(leftover));
     }
 
     [Fact]
@@ -277,6 +347,7 @@ public sealed class FileSettingsTests : IDisposable
 
         Assert.Equal(3, s.GetInt("QVLevelTE4"));
         Assert.Empty(_log.Entries);
+        Assert.False(File.Exists(SettingsPath + ".tmp"));
         s.SetInt("QVLevelTE4", 5);
         s.Flush();
         Assert.Equal(5, Open().GetInt("QVLevelTE4"));
