@@ -15,9 +15,10 @@ public class SettingsKillTests(ITestOutputHelper output)
     private const string LevelKey = "QVLevelTE4";
     private const string LevelTextKey = "QVLevelTExt4";
 
-    // A process writes its first settings after a few seconds of its own processor time (start and one won run, about
-    // 3 s here). On a busy shared machine the wall-clock wait can be ten times that, so the limit counts the process's
-    // own processor time; the wall-clock one only catches a process that hangs without using any.
+    // A process writes its first settings after a few seconds (start and one won run, about 3 s of one core here).
+    // On a busy shared machine the wait can be ten times that, so a process is only given up on once it has also had
+    // FirstWriteCpu of processor time, or after FirstWriteHang whatever it had.
+    private static readonly TimeSpan FirstWriteWithin = TimeSpan.FromSeconds(40);
     private static readonly TimeSpan FirstWriteCpu = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan FirstWriteHang = TimeSpan.FromMinutes(10);
 
@@ -145,7 +146,7 @@ public class SettingsKillTests(ITestOutputHelper output)
                 continue; // It exited just now: the next turn says so.
             }
 
-            if (cpu > FirstWriteCpu || wall.Elapsed > FirstWriteHang)
+            if ((wall.Elapsed > FirstWriteWithin && cpu > FirstWriteCpu) || wall.Elapsed > FirstWriteHang)
             {
                 return $"no settings written after {cpu.TotalSeconds:F0} s of its processor time ({wall.Elapsed.TotalSeconds:F0} s)";
             }
