@@ -35,7 +35,7 @@ internal sealed class DebugOverlay(FontSet fonts)
         }
 
         const float x = 10, y = 10, w = 260, h = 211;
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 0.08f, 8, new Color(20, 24, 40, 190));
+        RoundedRect.Fill(new Rectangle(x, y, w, h), 9f, new Color(20, 24, 40, 190));
         var last = _count == 0 ? 0 : _frameMs[(_next + History - 1) % History];
         var fps = Raylib.GetFPS();
         var lines = string.Create(CultureInfo.InvariantCulture,
