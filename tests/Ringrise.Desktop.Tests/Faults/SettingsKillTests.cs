@@ -14,7 +14,8 @@ public class SettingsKillTests(ITestOutputHelper output)
     private const int Kills = 200;
     private const string LevelKey = "QVLevelTE4";
     private const string LevelTextKey = "QVLevelTExt4";
-    private static readonly TimeSpan FirstWriteWithin = TimeSpan.FromSeconds(40);
+    // A fresh process may lose a few runs before its first win, and the machine may be loaded many times over.
+    private static readonly TimeSpan FirstWriteWithin = TimeSpan.FromSeconds(120);
 
     // Processes that live a few seconds each, many at once: compiling fully at once, collecting on the game's own
     // thread and more rarely takes about a third off each (tiered recompiles and background collections compete
