@@ -16,6 +16,7 @@ public sealed class TraceWriter : IDisposable
     private readonly Stream _stream;
     private readonly Utf8JsonWriter _json;
     private readonly string _path;
+    private bool _failed;
     private SceneObject? _player;
     private int _playerScene = -1;
 
@@ -32,15 +33,27 @@ public sealed class TraceWriter : IDisposable
     public void Dispose()
     {
         _engine.AfterLateFrame -= Write;
-        _json.Dispose();
-        _stream.Dispose();
+        try
+        {
+            _json.Dispose();
+            _stream.Dispose();
+        }
+        catch (IOException e) when (!_failed)
+        {
+            throw Cli.OutputPaths.WriteFailed("--trace", _path, e);
+        }
+        catch (IOException)
+        {
+            // The write that failed first has been reported; what is left cannot be written either.
+        }
     }
 
     private static FileStream Open(string path)
     {
         try
         {
-            return File.Create(path);
+            // Readable while it is written, by anything that watches a session as it plays.
+            return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -56,6 +69,7 @@ public sealed class TraceWriter : IDisposable
         }
         catch (IOException e)
         {
+            _failed = true;
             throw Cli.OutputPaths.WriteFailed("--trace", _path, e);
         }
     }
