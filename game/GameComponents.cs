@@ -48,6 +48,8 @@ public static class GameComponents
         // Presentation support.
         r.Register<Outlinee>("Outlinee");
         r.Register<FrameRateManager>("FrameRateManager");
+        r.Register<ScoreBreakdown>("ScoreBreakdown");
+        r.Register<ClimbedLine>("ClimbedLine");
     }
 
     /// <summary>A registry with the platform's components and the game's.</summary>

@@ -87,7 +87,7 @@ public class RenderFrameBench
     public void OurFrame()
     {
         Raylib.BeginDrawing();
-        _drawer.Draw(_engine, paused: false);
+        _drawer.Draw(_engine, null);
         Raylib.EndDrawing();
         Gl.Finish();
     }

@@ -61,6 +61,9 @@ internal sealed record PlayOptions
     public string? ContentDir { get; init; }
 
     /// <summary>Frames advance by exactly 1/60 s and the random source repeats: headless runs and screenshots.</summary>
+    /// <summary>Presentation effects (sparks, punches, shakes, fades, extra panel lines); off draws the bare game.</summary>
+    public bool Effects { get; init; } = true;
+
     public bool Deterministic => Headless || Screenshot is not null;
 
     /// <summary>Whether the scene was asked for by name rather than left at the default.</summary>
@@ -124,13 +127,15 @@ internal sealed class PlayOptionSet
 
     public Option<string?> Trace { get; } = new("--trace") { Description = "Write one JSON line per frame with the player's position and the run state", HelpName = "FILE" };
 
+    public Option<bool> NoEffects { get; } = new("--no-effects") { Description = "Draw without presentation effects (sparks, shakes, fades, extra panel lines); the game plays the same" };
+
     public Option<string?> Script { get; } = new("--script") { Description = "Scripted input file", HelpName = "FILE", Hidden = true };
 
     public Option<string?> ContentDir { get; } = new("--content") { Description = "Content directory to read scenes and materials from", HelpName = "DIR", Hidden = true };
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Runs, Report, Record, Replay, Trace, Script, ContentDir])
+        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Runs, Report, Record, Replay, Trace, NoEffects, Script, ContentDir])
         {
             command.Options.Add(option);
         }
@@ -162,6 +167,7 @@ internal sealed class PlayOptionSet
         Replay = r.GetValue(Replay),
         Trace = r.GetValue(Trace),
         ContentDir = r.GetValue(ContentDir),
+        Effects = !r.GetValue(NoEffects),
     };
 
     /// <summary>The first problem with how the options combine, or null when they make sense together.</summary>

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Ringrise.Desktop.Cli;
 using Ringrise.Desktop.Scenes;
+using Ringrise.Game.Presentation;
 using Ringrise.Platform.Input;
 using Ringrise.Platform.Scene;
 using Ringrise.Platform.Services;
@@ -51,14 +52,18 @@ internal sealed record SessionPlan(SceneCatalog Catalog, AssetLibrary Assets, Sc
 /// <summary>An engine made from the command line and a mode's devices, already on its first scene.</summary>
 internal sealed class GameSession
 {
-    private GameSession(Engine engine, ILogger log, string dataDirectory)
+    private GameSession(Engine engine, ILogger log, string dataDirectory, Juice? juice)
     {
         Engine = engine;
+        Juice = juice;
         Log = log;
         DataDirectory = dataDirectory;
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The presentation effects' state; null with --no-effects.</summary>
+    public Juice? Juice { get; }
 
     public ILogger Log { get; }
 
@@ -117,9 +122,12 @@ internal sealed class GameSession
             Assets = plan.Assets,
         });
 
+        // Made before the first scene starts, so its first frame already gets the level's fade.
+        engine.Graphics.Cues.Enabled = options.Effects;
+        var juice = options.Effects ? Juice.Follow(engine) : null;
         engine.SetScene(plan.FirstScene);
         log.SessionStarted(plan.FirstScene.Name, options.Seed, plan.DataDirectory);
-        return new GameSession(engine, log, plan.DataDirectory);
+        return new GameSession(engine, log, plan.DataDirectory, juice);
     }
 
     /// <summary>The session is over: progress still waiting for a write gets its last try.</summary>

@@ -92,7 +92,7 @@ internal static class HeadlessMode
         }
 
         log.HeadlessDone(headless.FramesRun, engine.Scene?.Name ?? "", engine.ErrorCount);
-        return new HeadlessResult(records, StateHash.Of(engine), headless.FramesRun, engine.ErrorCount);
+        return new HeadlessResult(records, StateHash.Of(engine), headless.FramesRun, engine.ErrorCount, session.Juice?.CuesSeen);
     }
 
     private static InputLog.Replay? LoadReplay(PlayOptions options)
@@ -137,8 +137,11 @@ internal static class HeadlessMode
     }
 }
 
-/// <summary>How a headless session ended: its runs (when it played runs), the final state hash, frames and errors.</summary>
-internal sealed record HeadlessResult(IReadOnlyList<RunRecord>? Runs, ulong StateHash, int Frames, int Errors);
+/// <summary>
+/// How a headless session ended: its runs (when it played runs), the final state hash, frames, errors and how many
+/// cues of each kind the presentation effects took (null with them off).
+/// </summary>
+internal sealed record HeadlessResult(IReadOnlyList<RunRecord>? Runs, ulong StateHash, int Frames, int Errors, IReadOnlyList<int>? EffectCues = null);
 
 /// <summary>An input source chosen after the engine exists (the autoplayer needs the engine to look at).</summary>
 internal sealed class LateBoundInput(IInputSource source) : IInputSource

@@ -30,7 +30,6 @@ internal sealed class WindowMode : IDisposable
     private readonly HostInput _input;
     private readonly ManualClock? _manualClock;
     private readonly GameSession _session;
-    private bool _paused;
     private bool _done;
     private int _exitCode = ExitCodes.Success;
     private int _framesRun;
@@ -75,6 +74,7 @@ internal sealed class WindowMode : IDisposable
         }
 
         _session.Engine.Render = DrawEngineFrame;
+        _session.Engine.PauseMenu = PauseMenu.For(_session.Engine);
         if (options.Bot)
         {
             device.Source = new Autoplayer(Engine, options.Seed, BotSkill.Named(options.BotSkill));
@@ -151,12 +151,6 @@ internal sealed class WindowMode : IDisposable
             last = now;
             _drawer.Debug.Record(realDelta * 1000f);
 
-            if (_paused)
-            {
-                DrawFrame();
-                continue;
-            }
-
             float delta;
             if (_manualClock is not null)
             {
@@ -181,18 +175,22 @@ internal sealed class WindowMode : IDisposable
         return _exitCode;
     }
 
-    /// <summary>The engine's render stage: counts the frame and draws it.</summary>
+    /// <summary>The engine's render stage: counts the frames that ran and draws every frame.</summary>
     private void DrawEngineFrame()
     {
-        _framesRun++;
+        if (!Engine.Paused)
+        {
+            _framesRun++;
+        }
+
         DrawFrame();
     }
 
     private void DrawFrame()
     {
         Raylib.BeginDrawing();
-        _drawer.Draw(Engine, _paused);
-        if (_options.Screenshot is { } path && _framesRun == _options.AtFrame && !_paused)
+        _drawer.Draw(Engine, _session.Juice);
+        if (_options.Screenshot is { } path && _framesRun == _options.AtFrame && !Engine.Paused)
         {
             if (!ScreenCapture.Save(path))
             {
@@ -223,7 +221,7 @@ internal sealed class WindowMode : IDisposable
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
-            _paused = !_paused;
+            Engine.Paused = !Engine.Paused;
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.F11))

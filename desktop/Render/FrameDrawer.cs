@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Ringrise.Game.Presentation;
 using Ringrise.Platform.Scene;
 
 namespace Ringrise.Desktop.Render;
@@ -32,27 +33,38 @@ internal sealed class FrameDrawer : IDisposable
     public RenderStats Stats => _world.Stats;
 
     /// <summary>
-    /// Draws the engine's world as it stands, resolved into the window's framebuffer when it returns (ready to be
-    /// read for a screenshot); call between BeginDrawing and EndDrawing.
+    /// Draws the engine's world as it stands, with <paramref name="juice"/>'s effects when given, resolved into the
+    /// window's framebuffer when it returns (ready to be read for a screenshot); call between BeginDrawing and
+    /// EndDrawing.
     /// </summary>
-    public void Draw(Engine engine, bool paused)
+    public void Draw(Engine engine, Juice? juice)
     {
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
         Multisampling.Begin(width, height);
         Raylib.ClearBackground(RaylibConvert.ToRaylib(WorldRenderer.DefaultSkyBottom));
         var graphics = engine.Graphics;
-        _world.Draw(graphics, width, height);
+        _world.Draw(graphics, width, height, juice);
+        Ui.Layout(graphics, width, height);
         if (_world.HasCamera)
         {
-            _labels.Draw(graphics, _world.Camera, width, height);
+            if (juice is not null)
+            {
+                EffectsDrawer.DrawBursts(juice, _world.Camera, width, height);
+            }
+
+            _labels.Draw(graphics, _world.Camera, width, height, Ui.KeepOut);
         }
 
-        Ui.Layout(graphics, width, height);
-        Ui.Draw();
-        if (paused)
+        if (juice is not null)
         {
-            PauseOverlay.Draw(Fonts, width, height);
+            EffectsDrawer.DrawFade(juice, width, height);
+        }
+
+        Ui.Draw(engine.Time.RealTime);
+        if (engine.Paused)
+        {
+            PauseOverlay.Draw(Fonts, engine.PauseMenu, width, height);
         }
 
         if (Debug.Visible)

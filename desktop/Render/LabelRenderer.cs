@@ -10,7 +10,8 @@ namespace Ringrise.Desktop.Render;
 /// </summary>
 internal sealed class LabelRenderer(FontSet fonts)
 {
-    public void Draw(RenderWorld world, in Camera3D camera, int width, int height)
+    /// <summary>Draws every label; one that would fall under a <paramref name="keepOut"/> rectangle is drawn just below it.</summary>
+    public void Draw(RenderWorld world, in Camera3D camera, int width, int height, IReadOnlyList<Rectangle> keepOut)
     {
         var forward = Vector3.Normalize(camera.Target - camera.Position);
         var focal = height / (2f * MathF.Tan(camera.FovY * MathF.PI / 360f));
@@ -21,8 +22,8 @@ internal sealed class LabelRenderer(FontSet fonts)
                 continue;
             }
 
-            var at = RaylibConvert.ToGl(label.Transform.Position);
-            var depth = Vector3.Dot(at - camera.Position, forward);
+            var world3 = RaylibConvert.ToGl(label.Transform.Position);
+            var depth = Vector3.Dot(world3 - camera.Position, forward);
             if (depth < 0.05f)
             {
                 continue;
@@ -34,9 +35,26 @@ internal sealed class LabelRenderer(FontSet fonts)
                 continue;
             }
 
-            var screen = Raylib.GetWorldToScreenEx(at, camera, width, height);
+            var screen = Raylib.GetWorldToScreenEx(world3, camera, width, height);
             var measured = FontSet.Measure(fonts.Bold, label.Text, size);
-            UiRenderer.DrawText(fonts.Bold, label.Text, screen - (measured / 2), size, label.Color);
+            var at = ClearOf(screen - (measured / 2), measured, keepOut);
+            UiRenderer.DrawText(fonts.Bold, label.Text, at, size, label.Color);
         }
+    }
+
+    /// <summary>The top-left corner of a label of <paramref name="size"/> at <paramref name="at"/>, moved down below any rectangle it overlaps.</summary>
+    internal static Vector2 ClearOf(Vector2 at, Vector2 size, IReadOnlyList<Rectangle> keepOut)
+    {
+        for (var i = 0; i < keepOut.Count; i++)
+        {
+            var k = keepOut[i];
+            var overlaps = at.X < k.X + k.Width && at.X + size.X > k.X && at.Y < k.Y + k.Height && at.Y + size.Y > k.Y;
+            if (overlaps)
+            {
+                at.Y = k.Y + k.Height + (size.Y * 0.1f);
+            }
+        }
+
+        return at;
     }
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Ringrise.Platform.Ui;
+using GameColor = Ringrise.Platform.Render.Color;
 
 namespace Ringrise.Desktop.Render;
 
@@ -33,7 +35,7 @@ internal sealed class DebugOverlay(FontSet fonts)
         }
 
         const float x = 10, y = 10, w = 260, h = 211;
-        Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), 0.08f, 8, new Color(20, 24, 40, 190));
+        RoundedRect.Fill(new Rectangle(x, y, w, h), 9f, new Color(20, 24, 40, 190));
         var last = _count == 0 ? 0 : _frameMs[(_next + History - 1) % History];
         var fps = Raylib.GetFPS();
         var lines = string.Create(CultureInfo.InvariantCulture,
@@ -60,23 +62,62 @@ internal sealed class DebugOverlay(FontSet fonts)
     }
 }
 
-/// <summary>The dimmed screen and card shown while the game is paused.</summary>
+/// <summary>
+/// The pause screen: the whole window dimmed, a card with "PAUSED", the menu's buttons (hit-tested by the
+/// engine) and room at the bottom of the card for the controls.
+/// </summary>
 internal static class PauseOverlay
 {
-    public static void Draw(FontSet fonts, int width, int height)
+    /// <summary>The card in canvas units; the menu's buttons are placed inside it.</summary>
+    public static readonly UiRect Card = new(140, 380, 800, 1160);
+
+    /// <summary>Where the controls list goes, in canvas units, below the buttons.</summary>
+    public static readonly UiRect ControlsArea = new(200, 1180, 680, 320);
+
+    /// <summary>The keys listed on the card, one a line.</summary>
+    public static readonly string[] Controls = ["Esc  resume", "M  sound on / off", "F11  fullscreen"];
+
+    private static readonly Color Ink = new(45, 49, 66, 255);
+    private static readonly Color Muted = new(91, 100, 117, 255);
+
+    public static void Draw(FontSet fonts, MenuPanel? menu, int width, int height)
     {
-        Raylib.DrawRectangle(0, 0, width, height, new Color(30, 36, 70, 110));
-        var scale = MathF.Min(width / 1080f, height / 1920f);
-        var card = new Rectangle((width - (760 * scale)) / 2, (height - (380 * scale)) / 2, 760 * scale, 380 * scale);
-        Raylib.DrawRectangleRounded(card with { Y = card.Y + (12 * scale) }, 0.25f, 16, new Color(40, 50, 90, 60));
-        Raylib.DrawRectangleRounded(card, 0.25f, 16, Color.White);
-        Centered(fonts.Bold, "PAUSED", card.Y + (90 * scale), 110 * scale, width, new Color(45, 49, 66, 255));
-        Centered(fonts.Regular, "Press Esc to resume", card.Y + (250 * scale), 50 * scale, width, new Color(110, 118, 140, 255));
+        Raylib.DrawRectangle(0, 0, width, height, new Color(30, 36, 70, 140));
+        var (scale, offset) = Canvas.FitTo(width, height);
+        var card = ToWindow(Card, scale, offset);
+        UiRenderer.Rounded(card with { Y = card.Y + (14 * scale) }, 56 * scale, new Color(40, 50, 90, 70));
+        UiRenderer.Rounded(card, 56 * scale, Color.White);
+        Centered(fonts.Bold, "PAUSED", card.Y + (70 * scale), 110 * scale, card, Ink);
+        if (menu is not null)
+        {
+            foreach (var button in menu.Buttons)
+            {
+                var r = ToWindow(button.Rect, scale, offset);
+                var primary = ReferenceEquals(button, menu.Buttons[0]);
+                var face = primary ? GameColor.FromHex("#2F80ED") : GameColor.FromHex("#E3E8EF");
+                UiRenderer.DrawRaisedButton(r, scale, face, button.Rect.Height / 2, button);
+                var size = 60 * scale;
+                var m = FontSet.Measure(fonts.Bold, button.Label, size);
+                var y = r.Y + ((r.Height - m.Y) / 2) + (button.IsPressed ? 7 * scale : 0);
+                FontSet.Draw(fonts.Bold, button.Label, new Vector2(r.X + ((r.Width - m.X) / 2), y), size, primary ? Color.White : Ink);
+            }
+        }
+
+        var controls = ToWindow(ControlsArea, scale, offset);
+        var lineY = controls.Y;
+        foreach (var line in Controls)
+        {
+            Centered(fonts.Regular, line, lineY, 46 * scale, controls, Muted);
+            lineY += 66 * scale;
+        }
     }
 
-    private static void Centered(Font font, string text, float y, float size, int width, Color color)
+    private static Rectangle ToWindow(UiRect r, float scale, Vector2 offset) =>
+        new(offset.X + (r.X * scale), offset.Y + (r.Y * scale), r.Width * scale, r.Height * scale);
+
+    private static void Centered(Font font, string text, float y, float size, Rectangle within, Color color)
     {
         var m = FontSet.Measure(font, text, size);
-        FontSet.Draw(font, text, new Vector2((width - m.X) / 2, y), size, color);
+        FontSet.Draw(font, text, new Vector2(within.X + ((within.Width - m.X) / 2), y), size, color);
     }
 }

@@ -17,14 +17,28 @@ internal readonly record struct PlacedElement(UiElement Element, Rectangle Windo
 /// </summary>
 internal sealed class UiRenderer(FontSet fonts)
 {
+    private static readonly Raylib_cs.Color FocusRing = new(45, 49, 66, 230);
+
     private readonly List<PlacedElement> _placed = [];
     private readonly List<Canvas> _canvases = [];
+    private readonly List<Rectangle> _keepOut = [];
+    private readonly Dictionary<TextLabel, double> _shownAt = [];
+    private readonly HashSet<TextLabel> _shownNow = [];
+    private int _width;
+    private int _height;
+    private double _now;
+
+    /// <summary>Window rectangles of the elements that world labels must stay clear of, from the last layout.</summary>
+    public IReadOnlyList<Rectangle> KeepOut => _keepOut;
 
     /// <summary>Lays out every running canvas for a window of the given size.</summary>
     public void Layout(RenderWorld world, int width, int height)
     {
         _placed.Clear();
         _canvases.Clear();
+        _keepOut.Clear();
+        _width = width;
+        _height = height;
         foreach (var canvas in world.Canvases)
         {
             _canvases.Add(canvas);
@@ -38,8 +52,11 @@ internal sealed class UiRenderer(FontSet fonts)
         }
     }
 
-    public void Draw()
+    /// <summary>Draws the last layout; <paramref name="now"/> (seconds) times the labels that pop in.</summary>
+    public void Draw(double now)
     {
+        _now = now;
+        _shownNow.Clear();
         foreach (var p in _placed)
         {
             switch (p.Element)
@@ -53,6 +70,18 @@ internal sealed class UiRenderer(FontSet fonts)
                 case TextLabel label:
                     DrawLabel(label, p);
                     break;
+            }
+        }
+
+        // A label that was not drawn this frame pops in again the next time it shows.
+        if (_shownAt.Count != _shownNow.Count)
+        {
+            foreach (var label in _shownAt.Keys)
+            {
+                if (!_shownNow.Contains(label))
+                {
+                    _shownAt.Remove(label);
+                }
             }
         }
     }
@@ -84,6 +113,10 @@ internal sealed class UiRenderer(FontSet fonts)
 
             var window = new Rectangle(offset.X + (r.X * scale), offset.Y + (r.Y * scale), r.Width * scale, r.Height * scale);
             _placed.Add(new PlacedElement(e, window, scale));
+            if (e is UiImage { KeepsLabelsClear: true })
+            {
+                _keepOut.Add(window);
+            }
         }
 
         foreach (var child in o.Transform.Children)
@@ -92,11 +125,17 @@ internal sealed class UiRenderer(FontSet fonts)
         }
     }
 
-    private static void DrawImage(UiImage image, in PlacedElement p)
+    private void DrawImage(UiImage image, in PlacedElement p)
     {
         var fill = image.FillAmount;
         if (fill <= 0f || image.Color.A <= 0f)
         {
+            return;
+        }
+
+        if (image.FillsWindow)
+        {
+            Raylib.DrawRectangle(0, 0, _width, _height, RaylibConvert.ToRaylib(image.Color));
             return;
         }
 
@@ -114,25 +153,36 @@ internal sealed class UiRenderer(FontSet fonts)
         }
     }
 
+    private static void DrawButton(Button button, in PlacedElement p) =>
+        DrawRaisedButton(p.Window, p.Scale, button.Color, button.CornerRadius, button);
+
     /// <summary>A raised, rounded button: a darker lip below, lighter while hovered, pushed down while pressed.</summary>
-    private static void DrawButton(Button button, in PlacedElement p)
+    internal static void DrawRaisedButton(Rectangle r, float scale, GameColor color, float cornerRadius, IPressable state)
     {
-        var r = p.Window;
-        var lip = 10f * p.Scale;
-        var face = button.Color;
-        if (button.IsPressed)
+        var lip = 10f * scale;
+        var face = color;
+        if (state.IsPressed)
         {
             face = Shade(face, 0.88f);
         }
-        else if (button.IsHovered)
+        else if (state.IsHovered)
         {
             face = Lighten(face, 0.12f);
         }
 
-        var radius = button.CornerRadius * p.Scale;
-        var pushed = button.IsPressed ? lip * 0.7f : 0f;
+        var radius = cornerRadius * scale;
+        var pushed = state.IsPressed ? lip * 0.7f : 0f;
         var under = new Rectangle(r.X, r.Y + lip, r.Width, r.Height);
-        Rounded(under, radius, RaylibConvert.ToRaylib(Shade(button.Color, 0.72f)));
+        if (state.IsFocused)
+        {
+            // The keyboard and gamepad focus: a dark ring just outside the button and its lip.
+            var gap = 9f * scale;
+            var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + (2 * gap), r.Height + lip + (2 * gap));
+            var shortest = MathF.Min(ring.Width, ring.Height);
+            Raylib.DrawRectangleRoundedLinesEx(ring, MathF.Min(1f, 2f * (radius + gap) / shortest), 16, MathF.Max(2f, 7f * scale), FocusRing);
+        }
+
+        Rounded(under, radius, RaylibConvert.ToRaylib(Shade(color, 0.72f)));
         Rounded(new Rectangle(r.X, r.Y + pushed, r.Width, r.Height), radius, RaylibConvert.ToRaylib(face));
     }
 
@@ -144,7 +194,7 @@ internal sealed class UiRenderer(FontSet fonts)
         }
 
         var font = fonts.Pick(label.Bold);
-        var size = label.FontSize * p.Scale;
+        var size = label.FontSize * p.Scale * PopScale(label);
         var measured = FontSet.Measure(font, label.Text, size);
         var r = p.Window;
         var x = label.Align switch
@@ -160,6 +210,33 @@ internal sealed class UiRenderer(FontSet fonts)
         }
 
         DrawText(font, label.Text, new Vector2(x, y), size, label.Color);
+    }
+
+    /// <summary>Overshoots a little and settles at 1 over the label's pop time, from when it was first drawn.</summary>
+    private float PopScale(TextLabel label)
+    {
+        if (label.PopSeconds <= 0f)
+        {
+            return 1f;
+        }
+
+        _shownNow.Add(label);
+        if (!_shownAt.TryGetValue(label, out var since))
+        {
+            _shownAt[label] = since = _now;
+        }
+
+        var u = (float)Math.Clamp((_now - since) / label.PopSeconds, 0, 1);
+        return PopCurve(u);
+    }
+
+    /// <summary>An ease-out with overshoot: 0.35 at the start, about 1.12 two thirds in, exactly 1 at the end.</summary>
+    internal static float PopCurve(float u)
+    {
+        const float c = 2.2f;
+        var t = u - 1f;
+        var back = 1f + ((c + 1f) * t * t * t) + (c * t * t);
+        return 0.35f + (0.65f * back);
     }
 
     /// <summary>Text with a faint drop shadow when it is light, so white labels read on bright backgrounds.</summary>
@@ -182,7 +259,7 @@ internal sealed class UiRenderer(FontSet fonts)
         return button is { IsPressed: true } ? 7f : null;
     }
 
-    private static void Rounded(Rectangle r, float radius, Raylib_cs.Color color)
+    internal static void Rounded(Rectangle r, float radius, Raylib_cs.Color color)
     {
         var shortest = MathF.Min(r.Width, r.Height);
         if (radius <= 0.5f || shortest <= 0f)
@@ -191,7 +268,7 @@ internal sealed class UiRenderer(FontSet fonts)
             return;
         }
 
-        Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / shortest), 16, color);
+        RoundedRect.Fill(r, radius, color);
     }
 
     private static GameColor Shade(GameColor c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);

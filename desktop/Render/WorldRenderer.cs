@@ -1,6 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Ringrise.Game.Presentation;
 using Ringrise.Platform.Render;
 using GameCamera = Ringrise.Platform.Render.Camera;
 using GameColor = Ringrise.Platform.Render.Color;
@@ -40,6 +41,8 @@ internal sealed class WorldRenderer : IDisposable
     private readonly List<TransparentItem> _transparent = [];
     private readonly InstanceBatch _run;
     private int _meshGeneration;
+    private GameColor _skyTop;
+    private GameColor _skyBottom;
 
     public WorldRenderer(ILogger log)
     {
@@ -64,8 +67,11 @@ internal sealed class WorldRenderer : IDisposable
     /// <summary>Whether the last frame had a camera to draw the world with.</summary>
     public bool HasCamera { get; private set; }
 
-    /// <summary>Draws the world into the current frame; call between BeginDrawing and EndDrawing.</summary>
-    public void Draw(RenderWorld world, int width, int height)
+    /// <summary>
+    /// Draws the world into the current frame; call between BeginDrawing and EndDrawing. <paramref name="juice"/>
+    /// punches the scale of what it names and shakes the view, in the drawing only.
+    /// </summary>
+    public void Draw(RenderWorld world, int width, int height, Juice? juice = null)
     {
         _meshes.BeginFrame();
         if (_meshes.Generation != _meshGeneration)
@@ -94,8 +100,15 @@ internal sealed class WorldRenderer : IDisposable
         var eye = cam.Transform.Position;
         var forward = Vector3.Transform(Vector3.UnitZ, cam.Transform.Rotation);
         Camera = ToRaylibCamera(cam);
+        if (juice is { ShakeOffset: var shake } && shake != Vector3.Zero)
+        {
+            var by = RaylibConvert.ToGl(shake) - RaylibConvert.ToGl(Vector3.Zero);
+            Camera = Camera with { Position = Camera.Position + by, Target = Camera.Target + by };
+        }
 
-        Collect(world, eye, forward);
+        _skyTop = skyTop;
+        _skyBottom = skyBottom;
+        Collect(world, eye, forward, juice is { HasPunches: true } ? juice : null);
         SetLighting(lighting, skyTop, skyBottom, RaylibConvert.ToGl(eye));
         _fill.Set("viewport", new Vector2(width, height));
 
@@ -170,7 +183,7 @@ internal sealed class WorldRenderer : IDisposable
         }
     }
 
-    private void Collect(RenderWorld world, Vector3 eye, Vector3 forward)
+    private void Collect(RenderWorld world, Vector3 eye, Vector3 forward, Juice? punches)
     {
         _opaque.Reset();
         _opaqueMirrored.Reset();
@@ -193,6 +206,11 @@ internal sealed class WorldRenderer : IDisposable
             }
 
             var toWorld = renderer.Transform.LocalToWorld;
+            if (punches?.ScaleOf(renderer.Object) is { } punch and not 1f)
+            {
+                toWorld = Matrix4x4.CreateScale(punch) * toWorld;
+            }
+
             foreach (var material in renderer.MaterialsView)
             {
                 if (material is null || material.IsDestroyed)
@@ -211,7 +229,10 @@ internal sealed class WorldRenderer : IDisposable
                         break;
                     default:
                         var shader = material.Shader == ShaderKind.Glow ? _glow : _lit;
-                        var packed = RaylibConvert.PackInstance(toWorld, material.Color);
+                        var color = material.Floats.Count > 0 && material.GetFloat(ThemeColors.Property) is > 0 and var tint
+                            ? ThemeColors.For(tint, _skyTop, _skyBottom, material.Color)
+                            : material.Color;
+                        var packed = RaylibConvert.PackInstance(toWorld, color);
                         if (material.IsTransparent)
                         {
                             var depth = Vector3.Dot(toWorld.Translation - eye, forward);

@@ -1,3 +1,4 @@
+using Ringrise.Game.Presentation;
 using Ringrise.Platform.Physics;
 using Ringrise.Platform.Scene;
 
@@ -10,6 +11,7 @@ public sealed class CollectBallCollision : Component
     {
         if (other.Object.Tag == "Player")
         {
+            Feedback.Cue(Engine, EffectKind.Pickup, Object);
             Object.SetActive(false);
         }
     }

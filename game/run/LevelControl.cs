@@ -3,6 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using Ringrise.Platform.Scene;
+using Ringrise.Platform.Time;
 using Ringrise.Platform.Ui;
 
 namespace Ringrise.Game.Run;
@@ -31,6 +32,13 @@ public partial class LevelControl
     /// <summary>The index of the layout placed in this run.</summary>
     public int LevelNum;
 
+    /// <summary>The layout a run with <paramref name="available"/> layouts places, drawn from <paramref name="random"/>.</summary>
+    public static int DrawLayout(Rng random, int available)
+    {
+        ArgumentNullException.ThrowIfNull(random);
+        return random.Range(0, Math.Min(LayoutCount, available));
+    }
+
     protected override void Created()
     {
         FinalScore = 0;
@@ -55,7 +63,7 @@ public partial class LevelControl
 
         // A scene with fewer layouts than it should have fails to load; should one get here anyway, the draw
         // stays inside the array (with all eleven it is the same draw).
-        LevelNum = Engine.Random.Range(0, Math.Min(LayoutCount, Levels.Length));
+        LevelNum = DrawLayout(Engine.Random, Levels.Length);
         if (LevelNum >= Levels.Length)
         {
             return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Ringrise.Game.Balls;
+using Ringrise.Game.Presentation;
 using Ringrise.Game.Run;
 using Ringrise.Platform.Physics;
 using Ringrise.Platform.Render;
@@ -62,6 +63,7 @@ public class Explosion : Component
             LevelControl.BonusCompletePos += 6;
             BallCollectableControl.BallHit += 1;
             LevelControl.Multiplier += 1;
+            Feedback.Cue(Engine, EffectKind.WallBreak, Object);
             Object.SetActive(false);
         }
 

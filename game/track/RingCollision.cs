@@ -1,4 +1,5 @@
 using System.Numerics;
+using Ringrise.Game.Presentation;
 using Ringrise.Game.Run;
 using Ringrise.Platform.Audio;
 using Ringrise.Platform.Physics;
@@ -87,6 +88,7 @@ public partial class RingCollision : Component
 
         PlayerMove.m_speed = PlayerMove.v_speed + 11f;
         Feedback.Pulse(Engine, HapticPreset.MediumImpact);
+        Feedback.Cue(Engine, EffectKind.RingPass, Object);
     }
 
     protected override void TriggerExited(Collider other)

@@ -117,6 +117,53 @@ public static class Primitives
     }
 
     /// <summary>A unit square in the xy plane facing −z (toward the camera).</summary>
+    /// <summary>
+    /// A faceted gem one unit tall about the y axis: a short crown over a deeper pavilion, <paramref name="sides"/>
+    /// facets around, every facet with its own normal so it catches the light.
+    /// </summary>
+    public static Mesh Gem(int sides = 6)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sides, 3);
+        var positions = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        var triangles = new List<int>();
+        var top = new Vector3(0, 0.5f, 0);
+        var bottom = new Vector3(0, -0.5f, 0);
+        for (var i = 0; i < sides; i++)
+        {
+            var a = Equator(i, sides);
+            var b = Equator(i + 1, sides);
+            Facet(top, b, a);
+            Facet(bottom, a, b);
+        }
+
+        return Build("Gem", positions, normals, uvs, triangles);
+
+        static Vector3 Equator(int i, int sides)
+        {
+            var angle = MathF.Tau * i / sides;
+            return new Vector3(0.5f * MathF.Cos(angle), 0.12f, 0.5f * MathF.Sin(angle));
+        }
+
+        void Facet(Vector3 p, Vector3 q, Vector3 r)
+        {
+            // Wound like the cube's faces: (q - p) × (r - p) points out of the gem.
+            var n = Vector3.Normalize(Vector3.Cross(q - p, r - p));
+            if (Vector3.Dot(n, ((p + q + r) / 3) - new Vector3(0, 0.12f, 0)) < 0)
+            {
+                (q, r) = (r, q);
+                n = -n;
+            }
+
+            var start = positions.Count;
+            positions.AddRange([p, q, r]);
+            normals.AddRange([n, n, n]);
+            uvs.AddRange([new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(1, 0)]);
+            triangles.AddRange([start, start + 1, start + 2]);
+        }
+    }
+
     public static Mesh Quad()
     {
         Vector3[] positions = [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)];

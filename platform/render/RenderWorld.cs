@@ -16,6 +16,9 @@ public sealed class RenderWorld
 
     public SceneLighting? Lighting { get; set; }
 
+    /// <summary>This frame's moments for presentation effects.</summary>
+    public EffectCues Cues { get; } = new();
+
     /// <summary>Grows whenever a button starts or is destroyed, so canvases know to list their buttons again.</summary>
     internal int ButtonsVersion { get; set; }
 
@@ -29,5 +32,6 @@ public sealed class RenderWorld
         Labels.Clear();
         Canvases.Clear();
         Lighting = null;
+        Cues.BeginFrame();
     }
 }

@@ -66,6 +66,7 @@ public sealed class EngineOptions
 public sealed partial class Engine
 {
     private readonly EngineOptions _options;
+    private static readonly MenuPanel NoMenu = new();
     private readonly UiInput _ui = new();
     private readonly HandlerList _frame = new(HandlerKind.Frame);
     private readonly HandlerList _late = new(HandlerKind.LateFrame);
@@ -138,6 +139,15 @@ public sealed partial class Engine
 
     /// <summary>Scenes loaded so far (the first counts).</summary>
     public int SceneLoads { get; private set; }
+
+    /// <summary>
+    /// While set, frames stand still: no game time, no physics, no handlers. Only the pointer is read, against
+    /// <see cref="PauseMenu"/>'s buttons, the frame is drawn, and a scene load a menu button asked for happens.
+    /// </summary>
+    public bool Paused { get; set; }
+
+    /// <summary>The buttons that take the pointer while <see cref="Paused"/>.</summary>
+    public MenuPanel? PauseMenu { get; set; }
 
     /// <summary>Called once per frame after the late handlers and tweens: the window host draws here.</summary>
     public Action? Render { get; set; }
@@ -214,7 +224,14 @@ public sealed partial class Engine
             delta = 0;
         }
 
+        if (Paused)
+        {
+            RunPausedFrame();
+            return;
+        }
+
         Time.BeginFrame(delta);
+        Graphics.Cues.BeginFrame();
         Input.Update(_options.Input.Read());
         _ui.Update(Graphics, Input, ScreenSize);
 
@@ -232,6 +249,18 @@ public sealed partial class Engine
         Settings.Flush();
         Time.EndFrame();
 
+        if (_pendingScene is { } name)
+        {
+            _pendingScene = null;
+            TryLoad(name);
+        }
+    }
+
+    private void RunPausedFrame()
+    {
+        Input.Update(_options.Input.Read());
+        _ui.Update(Graphics, Input, ScreenSize, PauseMenu ?? NoMenu);
+        Render?.Invoke();
         if (_pendingScene is { } name)
         {
             _pendingScene = null;

@@ -12,6 +12,14 @@ public sealed class Rng
 
     public Rng(ulong seed) => Reseed(seed);
 
+    private Rng(Rng other) => (_s0, _s1, _s2, _s3) = (other._s0, other._s1, other._s2, other._s3);
+
+    /// <summary>
+    /// An independent source at the same point of the sequence: what this one will draw next can be looked at
+    /// without drawing it.
+    /// </summary>
+    public Rng Copy() => new(this);
+
     /// <summary>Restarts the sequence from <paramref name="seed"/>.</summary>
     public void Reseed(ulong seed)
     {

@@ -10,7 +10,7 @@ namespace Ringrise.Platform.Ui;
 /// A pressable rectangle bound by name to a public method without arguments of a component in the scene.
 /// The window host calls <see cref="Click"/> when the pointer is released inside it after pressing inside it.
 /// </summary>
-public sealed class Button : UiElement
+public sealed class Button : UiElement, IPressable
 {
     public Component? Target;
 
@@ -27,6 +27,9 @@ public sealed class Button : UiElement
 
     /// <summary>Set by the window host while the pointer is held on the button.</summary>
     public bool IsPressed { get; set; }
+
+    /// <summary>The button that the submit key presses, moved by Tab, the arrows or a d-pad.</summary>
+    public bool IsFocused { get; set; }
 
     /// <summary>Runs the bound method, as a handler: a failure is logged and counted.</summary>
     public void Click()

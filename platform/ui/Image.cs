@@ -10,6 +10,12 @@ public sealed class Image : UiElement
     /// <summary>Corner radius in reference pixels.</summary>
     public float CornerRadius;
 
+    /// <summary>Drawn over the whole window, not only the canvas's portrait area: the dimming behind a panel.</summary>
+    public bool FillsWindow;
+
+    /// <summary>Labels standing in the world are kept from drawing under this element (the top bar's backing).</summary>
+    public bool KeepsLabelsClear;
+
     [Scene.SceneField]
     private float _fillAmount = 1f;
 

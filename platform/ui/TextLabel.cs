@@ -23,6 +23,9 @@ public sealed class TextLabel : UiElement
     public TextAlign Align = TextAlign.Center;
 
     public bool Bold;
+
+    /// <summary>When above 0, the label pops in with a short scale animation of this many seconds each time it is shown.</summary>
+    public float PopSeconds;
 }
 
 /// <summary>Text standing in the world at its object, facing the camera; its height is in world units.</summary>

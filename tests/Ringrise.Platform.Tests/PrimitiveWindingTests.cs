@@ -5,12 +5,13 @@ namespace Ringrise.Platform.Tests;
 
 public class PrimitiveWindingTests
 {
-    public static TheoryData<string> ClosedPrimitives => new() { "Cube", "Sphere", "Ring" };
+    public static TheoryData<string> ClosedPrimitives => new() { "Cube", "Sphere", "Ring", "Gem" };
 
     private static Mesh Make(string name) => name switch
     {
         "Cube" => Primitives.Cube(),
         "Sphere" => Primitives.Sphere(),
+        "Gem" => Primitives.Gem(),
         _ => Primitives.Ring(),
     };
 

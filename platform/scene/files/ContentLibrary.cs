@@ -59,13 +59,14 @@ public sealed class ContentLibrary : ISceneSource
         }
     }
 
-    /// <summary>Adds the generated primitives as "Meshes/Cube", "Meshes/Sphere", "Meshes/Ring" and "Meshes/Quad".</summary>
+    /// <summary>Adds the generated primitives as "Meshes/Cube", "Meshes/Sphere", "Meshes/Ring", "Meshes/Gem" and "Meshes/Quad".</summary>
     public static void RegisterMeshes(AssetLibrary assets)
     {
         ArgumentNullException.ThrowIfNull(assets);
         assets.Register(MeshPrefix + "Cube", Primitives.Cube());
         assets.Register(MeshPrefix + "Sphere", Primitives.Sphere());
         assets.Register(MeshPrefix + "Ring", Primitives.Ring());
+        assets.Register(MeshPrefix + "Gem", Primitives.Gem());
         assets.Register(MeshPrefix + "Quad", Primitives.Quad());
     }
 
