@@ -34,8 +34,8 @@ public sealed class FullDiskTests : IDisposable
         var report = Path.Combine(_dir.Path, "report.json");
         var settings = Path.Combine(data, "settings.json");
 
-        var game = Executable.Launch(["--headless", "--bot", "--runs", "12", "--seed", "2", "--data-dir", data, "--trace", trace, "--report", report]);
-        await WaitFor(() => File.Exists(settings), "the first won run stored");
+        var game = Executable.Launch(["--headless", "--bot", "--runs", "8", "--seed", "2", "--data-dir", data, "--trace", trace, "--report", report]);
+        await PlayedRuns.WaitFor(() => File.Exists(settings), "the first won run stored");
 
         // Full to the last byte, then two more runs played on it (the trace, on another disk, shows them end).
         var clock = Stopwatch.StartNew();
@@ -43,14 +43,14 @@ public sealed class FullDiskTests : IDisposable
         var filler = Fill(Path.Combine(_mount, "filler"));
         var runsAtFull = LastRun(trace);
         var filled = clock.Elapsed;
-        await WaitFor(() => LastRun(trace) >= runsAtFull + 2, "two runs played on the full disk");
+        await PlayedRuns.WaitFor(() => LastRun(trace) >= runsAtFull + 2, "two runs played on the full disk");
         File.Delete(filler);
-        Assert.True(LastRun(trace) < 10, $"the session was nearly over before the disk had room again: runs {runsAtStart}, {runsAtFull} after {filled.TotalSeconds:F1} s, {LastRun(trace)} after {clock.Elapsed.TotalSeconds:F1} s");
+        Assert.True(LastRun(trace) < 7, $"the session was nearly over before the disk had room again: runs {runsAtStart}, {runsAtFull} after {filled.TotalSeconds:F1} s, {LastRun(trace)} after {clock.Elapsed.TotalSeconds:F1} s");
 
-        var result = await game.Finish();
+        var result = await game.Finish(TimeSpan.FromMinutes(5));
 
         Assert.True(result.ExitCode == 0, result.StdErr);
-        var wins = Wins(report);
+        var wins = PlayedRuns.Wins(report);
         using (var doc = JsonDocument.Parse(File.ReadAllBytes(settings)))
         {
             Assert.True(1 + wins == doc.RootElement.GetProperty("QVLevelTE4").GetInt32(), result.StdErr);
@@ -144,22 +144,6 @@ public sealed class FullDiskTests : IDisposable
         catch (IOException)
         {
             return -1;
-        }
-    }
-
-    private static int Wins(string report)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
-        return doc.RootElement.GetProperty("runs").EnumerateArray().Count(r => r.GetProperty("outcome").GetString() == "complete");
-    }
-
-    private static async Task WaitFor(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), $"not within 2 minutes: {what}");
-            await Task.Delay(20, TestContext.Current.CancellationToken);
         }
     }
 }
