@@ -57,7 +57,8 @@ for rid in "${rids[@]}"; do
   cp "$runtime/LICENSE.TXT" "$out/licenses/dotnet-LICENSE.txt"
   cp "$runtime/THIRD-PARTY-NOTICES.TXT" "$out/licenses/dotnet-THIRD-PARTY-NOTICES.txt"
   if [[ "$rid" == linux-* ]]; then
-    cp packaging/linux/ringrise.desktop packaging/linux/ringrise.png packaging/linux/install-desktop-entry.sh "$out/"
+    cp packaging/linux/ringrise.desktop packaging/linux/install-desktop-entry.sh "$out/"
+    cp content/icon.png "$out/ringrise.png"   # the window icon, also the menu icon
   fi
 
   rm -f "$artifacts/$name.tar.gz" "$artifacts/$name.zip"

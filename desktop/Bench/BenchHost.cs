@@ -25,9 +25,11 @@ internal sealed class BenchHost : IDisposable
     private readonly FrameDrawer? _drawer;
     private readonly GameSession _session;
     private long _renderTicks;
+    private int _drawn;
 
-    private BenchHost(GameSession session, ManualClock clock, LateBoundInput input, FrameDrawer? drawer, int threads)
+    private BenchHost(GameSession session, ManualClock clock, LateBoundInput input, FrameDrawer? drawer, int threads, bool msaaCycle)
     {
+        MsaaCycle = msaaCycle && drawer is not null;
         _session = session;
         _clock = clock;
         _drawer = drawer;
@@ -52,6 +54,9 @@ internal sealed class BenchHost : IDisposable
     public bool Rendered => _drawer is not null;
 
     public int Threads { get; }
+
+    /// <summary>Frames are drawn at each anti-aliasing setting in turn (the bench's --msaa-cycle).</summary>
+    public bool MsaaCycle { get; }
 
     /// <summary>Milliseconds the parts of <see cref="Open"/> took: content and first scene, window, renderer (fonts, shaders), engine.</summary>
     public (double Prepare, double Window, double Renderer, double Session) OpenMs { get; private set; }
@@ -84,7 +89,7 @@ internal sealed class BenchHost : IDisposable
             var clock = new ManualClock();
             var input = new LateBoundInput(new NoInput());
             var session = GameSession.Start(plan, play, log, new SessionDevices(input, new SilentAudio(), new RecordingFrameTiming(clock), clock, options.Threads));
-            var host = new BenchHost(session, clock, input, drawer, options.Threads);
+            var host = new BenchHost(session, clock, input, drawer, options.Threads, options.MsaaCycle);
             host.OpenMs = (Ms(t0, t1), Ms(t1, tw), Ms(tw, t2), Ms(t2, Stopwatch.GetTimestamp()));
             return host;
         }
@@ -103,9 +108,16 @@ internal sealed class BenchHost : IDisposable
     /// <summary>Runs one frame of 1/60 s and says what it cost.</summary>
     public FrameSample Frame()
     {
-        if (Rendered)
+        var msaa = 0;
+        if (_drawer is not null)
         {
             Engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (MsaaCycle)
+            {
+                _drawer.Multisampling.Requested = Multisampling.Choices[_drawn++ % Multisampling.Choices.Length];
+            }
+
+            msaa = _drawer.Multisampling.Requested;
         }
 
         _renderTicks = 0;
@@ -121,7 +133,7 @@ internal sealed class BenchHost : IDisposable
         var frame = Ms(start, end);
         var render = _renderTicks * 1000.0 / Stopwatch.Frequency;
         var pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
-        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause);
+        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa);
     }
 
     public void Dispose()

@@ -36,6 +36,9 @@ internal sealed record BenchOptions
     /// <summary>Anti-aliasing samples of the drawn frames, as --msaa in the window.</summary>
     public int Msaa { get; init; } = Render.Multisampling.Default;
 
+    /// <summary>Draw the frames at each anti-aliasing setting in turn and report each one's times: a comparison within one run.</summary>
+    public bool MsaaCycle { get; init; }
+
     /// <summary>The collector in sustained low-latency mode while measuring (no blocking gen-2 collections).</summary>
     public bool LowLatency { get; init; }
 }
@@ -66,6 +69,8 @@ internal sealed class BenchOptionSet
 
     public Option<int?> Msaa { get; } = Cli.MsaaOption.Create();
 
+    public Option<bool> MsaaCycle { get; } = new("--msaa-cycle") { Description = "Draw frame after frame at --msaa 0, 2 and 4 in turn and report the times of each" };
+
     public Option<bool> LowLatency { get; } = new("--low-latency") { Description = "Keep the collector in sustained low-latency mode while measuring" };
 
     public BenchOptionSet()
@@ -84,7 +89,7 @@ internal sealed class BenchOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa])
+        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle])
         {
             command.Options.Add(option);
         }
@@ -102,6 +107,7 @@ internal sealed class BenchOptionSet
         Verbose = r.GetValue(Verbose),
         LowLatency = r.GetValue(LowLatency),
         Msaa = r.GetValue(Msaa) ?? Render.Multisampling.Default,
+        MsaaCycle = r.GetValue(MsaaCycle),
     };
 
     /// <summary>The first problem with the options, or null.</summary>
@@ -110,6 +116,7 @@ internal sealed class BenchOptionSet
         { Frames: < 1 } => "--frames must be at least 1",
         { Warmup: < 0 } => "--warmup must be 0 or more",
         { Threads: < 0 or > 64 } => "--threads must be between 0 and 64",
+        { MsaaCycle: true, Headless: true } => "--msaa-cycle needs drawn frames; leave out --headless",
         _ => null,
     };
 }

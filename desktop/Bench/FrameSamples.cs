@@ -5,8 +5,11 @@ using System.Text.Json;
 
 namespace Ringrise.Desktop.Bench;
 
-/// <summary>One measured frame: simulation (the frame without its drawing), drawing, the whole frame, bytes allocated, time the collector paused the program.</summary>
-internal readonly record struct FrameSample(double SimMs, double RenderMs, double FrameMs, long AllocBytes, long MainThreadAllocBytes, int Bodies, double GcPauseMs);
+/// <summary>
+/// One measured frame: simulation (the frame without its drawing), drawing, the whole frame, bytes allocated, time
+/// the collector paused the program, and the anti-aliasing samples asked for when it was drawn.
+/// </summary>
+internal readonly record struct FrameSample(double SimMs, double RenderMs, double FrameMs, long AllocBytes, long MainThreadAllocBytes, int Bodies, double GcPauseMs, int Msaa = 0);
 
 /// <summary>p50, p95 and p99 (nearest rank) and the maximum of some milliseconds.</summary>
 internal readonly record struct Percentiles(double P50, double P95, double P99, double Max)
@@ -102,6 +105,22 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
 
     public double GcPauseMs => Frames.Sum(f => f.GcPauseMs);
 
+    /// <summary>Render and frame times for each anti-aliasing setting, when the frames were drawn at more than one.</summary>
+    public IEnumerable<(string Name, Percentiles Value)> MsaaSpreads()
+    {
+        var settings = Frames.Select(f => f.Msaa).Distinct().Order().ToList();
+        if (!Rendered || settings.Count < 2)
+        {
+            yield break;
+        }
+
+        foreach (var m in settings)
+        {
+            yield return ($"renderMsMsaa{m}", Percentiles.Of(Frames.Where(f => f.Msaa == m).Select(f => f.RenderMs)));
+            yield return ($"frameMsMsaa{m}", Percentiles.Of(Frames.Where(f => f.Msaa == m).Select(f => f.FrameMs)));
+        }
+    }
+
     public string ToJson()
     {
         using var stream = new MemoryStream();
@@ -131,7 +150,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             w.WriteNumber("physicsThreads", Threads);
             w.WriteBoolean("rendered", Rendered);
             w.WriteBoolean("lowLatencyGc", Recorder.LowLatency);
-            foreach (var (name, value) in Spreads)
+            foreach (var (name, value) in Spreads.Concat(MsaaSpreads()))
             {
                 value.Write(w, name);
             }
@@ -157,7 +176,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         s.AppendLine(inv, $"  frame ms:      {Frame}");
         s.AppendLine(inv, $"  allocated per frame: {AllocBytesPerFrame:F0} bytes ({MainThreadAllocBytesPerFrame:F0} on the main thread)");
         s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections} ({(Recorder.AnyBlockingGen2 ? "at least one blocking" : "none blocking")}); collector pauses {GcPauseMs:F1} ms in all{(Recorder.LowLatency ? " (sustained low-latency mode)" : "")}");
-        foreach (var (name, value) in Spreads)
+        foreach (var (name, value) in Spreads.Concat(MsaaSpreads()))
         {
             s.AppendLine(inv, $"  {name}: {value}");
         }

@@ -6,8 +6,9 @@ using Ringrise.Platform.Input;
 namespace Ringrise.Desktop.Headless;
 
 /// <summary>
-/// The input of a session, one line a frame ("d x y h": pointer down 0/1, pointer x and y, horizontal axis), after
-/// a header line with the seed. Floats are written round-trip, so a replay feeds the engine the same bits.
+/// The input of a session, one line a frame ("d x y h s n": pointer down 0/1, pointer x and y, horizontal axis,
+/// submit held 0/1, focus step −1/0/1), after a header line with the seed. Floats are written round-trip, so a
+/// replay feeds the engine the same bits. Logs from before submit and focus (four fields a line) still replay.
 /// </summary>
 public static class InputLog
 {
@@ -31,13 +32,20 @@ public static class InputLog
         for (var i = 1; i < lines.Length; i++)
         {
             var parts = lines[i].Split(' ');
-            if (parts.Length != 4 || !TryFloat(parts[1], out var x) || !TryFloat(parts[2], out var y) || !TryFloat(parts[3], out var h) ||
-                parts[0] is not ("0" or "1"))
+            if (parts.Length is not (4 or 6) || !TryFloat(parts[1], out var x) || !TryFloat(parts[2], out var y) || !TryFloat(parts[3], out var h) ||
+                parts[0] is not ("0" or "1") || (parts.Length == 6 && (parts[4] is not ("0" or "1") || parts[5] is not ("-1" or "0" or "1"))))
             {
-                throw new InvalidDataException($"{path}:{i + 1}: expected 'down x y horizontal'.");
+                throw new InvalidDataException($"{path}:{i + 1}: expected 'down x y horizontal submit step'.");
             }
 
-            frames[i - 1] = new InputFrame { PointerDown = parts[0] == "1", PointerPosition = new Vector2(x, y), Horizontal = h };
+            frames[i - 1] = new InputFrame
+            {
+                PointerDown = parts[0] == "1",
+                PointerPosition = new Vector2(x, y),
+                Horizontal = h,
+                Submit = parts.Length == 6 && parts[4] == "1",
+                Navigate = parts.Length == 6 ? int.Parse(parts[5], CultureInfo.InvariantCulture) : 0,
+            };
         }
 
         return new Replay(seed, frames);
@@ -67,7 +75,9 @@ public static class InputLog
             _writer.Write(' ');
             _writer.Write(f.PointerPosition.Y.ToString("R", CultureInfo.InvariantCulture));
             _writer.Write(' ');
-            _writer.WriteLine(f.Horizontal.ToString("R", CultureInfo.InvariantCulture));
+            _writer.Write(f.Horizontal.ToString("R", CultureInfo.InvariantCulture));
+            _writer.Write(f.Submit ? " 1 " : " 0 ");
+            _writer.WriteLine(Math.Sign(f.Navigate).ToString(CultureInfo.InvariantCulture));
             return f;
         }
 

@@ -19,13 +19,14 @@ internal sealed class Multisampling : IDisposable
 
     private readonly ILogger _log;
     private readonly Gl.Framebuffers? _gl;
-    private uint _framebuffer;
-    private uint _colour;
-    private uint _depthStencil;
+
+    // Buffers made for each count asked for at the current size, so a count changed back and forth (the bench's
+    // comparison, a quality that adapts) costs no allocation once each has been made.
+    private readonly Dictionary<int, Target?> _targets = [];
+    private readonly HashSet<int> _announced = [];
+    private Target? _current;
     private int _width;
     private int _height;
-    private int _built = -1;
-    private bool _bound;
     private bool _failed;
 
     public Multisampling(int requested, ILogger log)
@@ -52,109 +53,119 @@ internal sealed class Multisampling : IDisposable
     /// </summary>
     public void Begin(int width, int height)
     {
-        if (Requested != _built || width != _width || height != _height)
+        if (width != _width || height != _height)
         {
-            Rebuild(width, height);
+            ReleaseAll();
+            _width = width;
+            _height = height;
         }
 
-        if (_framebuffer == 0)
+        if (!_targets.TryGetValue(Requested, out var target))
+        {
+            target = Requested > 0 && !_failed ? Build(Requested, width, height) : null;
+
+            // Said once: a failure is not tried again at every resize, to keep the log short.
+            _failed |= Requested > 0 && target is null;
+            _targets[Requested] = target;
+        }
+
+        Samples = target?.Samples ?? 0;
+        if (_announced.Add(Requested) && _log.IsEnabled(LogLevel.Information))
+        {
+            _log.AntiAliasing(Describe());
+        }
+
+        _current = target;
+        if (target is null)
         {
             return;
         }
 
         Rlgl.DrawRenderBatchActive();
-        _gl!.BindFramebuffer(Gl.Framebuffer, _framebuffer);
-        _bound = true;
+        _gl!.BindFramebuffer(Gl.Framebuffer, target.Framebuffer);
     }
 
     /// <summary>Resolves the frame into the window's framebuffer and makes that current again. Call before reading
     /// pixels (screenshots) and before EndDrawing.</summary>
     public void End()
     {
-        if (!_bound)
+        if (_current is not { } target)
         {
             return;
         }
 
         Rlgl.DrawRenderBatchActive();
-        _gl!.BindFramebuffer(Gl.ReadFramebuffer, _framebuffer);
+        _gl!.BindFramebuffer(Gl.ReadFramebuffer, target.Framebuffer);
         _gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
         _gl.Blit(_width, _height, Gl.ColorBufferBit, Gl.Nearest);
         _gl.BindFramebuffer(Gl.Framebuffer, 0);
-        _bound = false;
+        _current = null;
     }
 
-    public void Dispose() => Release();
+    public void Dispose() => ReleaseAll();
 
-    private void Rebuild(int width, int height)
-    {
-        var announce = _built != Requested;
-        Release();
-        _built = Requested;
-        _width = width;
-        _height = height;
-        Samples = 0;
-        if (Requested > 0 && !_failed)
-        {
-            Samples = Build(width, height);
-            if (Samples == 0)
-            {
-                // Said once: a resize or a new count will not try again and fill the log.
-                _failed = true;
-            }
-        }
-
-        if (announce && _log.IsEnabled(LogLevel.Information))
-        {
-            _log.AntiAliasing(Describe());
-        }
-    }
-
-    private int Build(int width, int height)
+    private Target? Build(int samples, int width, int height)
     {
         if (_gl is null)
         {
             _log.NoMultisampling("this GL has no framebuffer objects");
-            return 0;
+            return null;
         }
 
         var max = Gl.MaxSampleCount();
-        if (max < Requested)
+        if (max < samples)
         {
             _log.NoMultisampling($"the driver takes at most {max} samples");
-            return 0;
+            return null;
         }
 
-        _framebuffer = _gl.GenFramebuffer();
-        _colour = _gl.GenRenderbuffer();
-        _depthStencil = _gl.GenRenderbuffer();
-        var colourSamples = _gl.StoreMultisample(_colour, Requested, Gl.Rgba8, width, height);
-        var depthSamples = _gl.StoreMultisample(_depthStencil, Requested, Gl.Depth24Stencil8, width, height);
-        _gl.BindFramebuffer(Gl.Framebuffer, _framebuffer);
-        _gl.AttachRenderbuffer(Gl.ColorAttachment0, _colour);
-        _gl.AttachRenderbuffer(Gl.DepthStencilAttachment, _depthStencil);
+        var target = new Target(_gl.GenFramebuffer(), _gl.GenRenderbuffer(), _gl.GenRenderbuffer());
+        var colourSamples = _gl.StoreMultisample(target.Colour, samples, Gl.Rgba8, width, height);
+        var depthSamples = _gl.StoreMultisample(target.DepthStencil, samples, Gl.Depth24Stencil8, width, height);
+        _gl.BindFramebuffer(Gl.Framebuffer, target.Framebuffer);
+        _gl.AttachRenderbuffer(Gl.ColorAttachment0, target.Colour);
+        _gl.AttachRenderbuffer(Gl.DepthStencilAttachment, target.DepthStencil);
         var status = _gl.CheckFramebufferStatus(Gl.Framebuffer);
         _gl.BindFramebuffer(Gl.Framebuffer, 0);
         if (status != Gl.FramebufferComplete || colourSamples == 0 || colourSamples != depthSamples)
         {
             _log.NoMultisampling($"the offscreen framebuffer is incomplete (status 0x{status:X}, {colourSamples} and {depthSamples} samples)");
-            Release();
-            return 0;
+            Release(target);
+            return null;
         }
 
-        return colourSamples;
+        target.Samples = colourSamples;
+        return target;
     }
 
-    private void Release()
+    private void ReleaseAll()
     {
-        if (_gl is null || _framebuffer == 0)
+        foreach (var target in _targets.Values)
         {
-            return;
+            if (target is not null)
+            {
+                Release(target);
+            }
         }
 
-        _gl.DeleteFramebuffer(_framebuffer);
-        _gl.DeleteRenderbuffer(_colour);
-        _gl.DeleteRenderbuffer(_depthStencil);
-        _framebuffer = _colour = _depthStencil = 0;
+        _targets.Clear();
+    }
+
+    private void Release(Target target)
+    {
+        _gl!.DeleteFramebuffer(target.Framebuffer);
+        _gl.DeleteRenderbuffer(target.Colour);
+        _gl.DeleteRenderbuffer(target.DepthStencil);
+    }
+
+    private sealed class Target(uint framebuffer, uint colour, uint depthStencil)
+    {
+        public uint Framebuffer { get; } = framebuffer;
+
+        public uint Colour { get; } = colour;
+
+        public uint DepthStencil { get; } = depthStencil;
+
+        public int Samples { get; set; }
     }
 }

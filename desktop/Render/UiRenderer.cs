@@ -17,6 +17,8 @@ internal readonly record struct PlacedElement(UiElement Element, Rectangle Windo
 /// </summary>
 internal sealed class UiRenderer(FontSet fonts)
 {
+    private static readonly Raylib_cs.Color FocusRing = new(45, 49, 66, 230);
+
     private readonly List<PlacedElement> _placed = [];
     private readonly List<Canvas> _canvases = [];
     private readonly List<Rectangle> _keepOut = [];
@@ -171,6 +173,15 @@ internal sealed class UiRenderer(FontSet fonts)
         var radius = cornerRadius * scale;
         var pushed = state.IsPressed ? lip * 0.7f : 0f;
         var under = new Rectangle(r.X, r.Y + lip, r.Width, r.Height);
+        if (state.IsFocused)
+        {
+            // The keyboard and gamepad focus: a dark ring just outside the button and its lip.
+            var gap = 9f * scale;
+            var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + (2 * gap), r.Height + lip + (2 * gap));
+            var shortest = MathF.Min(ring.Width, ring.Height);
+            Raylib.DrawRectangleRoundedLinesEx(ring, MathF.Min(1f, 2f * (radius + gap) / shortest), 16, MathF.Max(2f, 7f * scale), FocusRing);
+        }
+
         Rounded(under, radius, RaylibConvert.ToRaylib(Shade(color, 0.72f)));
         Rounded(new Rectangle(r.X, r.Y + pushed, r.Width, r.Height), radius, RaylibConvert.ToRaylib(face));
     }

@@ -73,7 +73,7 @@ public partial class PlayerMove
     protected override void Frame()
     {
         var dt = Time.Delta;
-        if (Engine.Input.PointerPressed && FirstClick == 0)
+        if (Engine.Input.AnyPressed && FirstClick == 0)
         {
             FirstClick = 1;
             m_speed = 10f;

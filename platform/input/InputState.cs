@@ -16,6 +16,15 @@ public struct InputFrame
 
     /// <summary>The pointer was lost while held (focus lost, touch cancelled): report a release.</summary>
     public bool PointerCancelled;
+
+    /// <summary>
+    /// The submit button is held (Space or Enter, a gamepad's south button): it launches like a press and
+    /// presses the focused panel button.
+    /// </summary>
+    public bool Submit;
+
+    /// <summary>Move the panel buttons' focus in this frame: −1 to the previous button, 1 to the next, 0 not.</summary>
+    public int Navigate;
 }
 
 /// <summary>Where the engine gets input each frame: the window, a script, a replay or a bot.</summary>
@@ -32,6 +41,7 @@ public interface IInputSource
 public sealed class InputState
 {
     private bool _wasDown;
+    private bool _wasSubmit;
     private bool _cancelHeld;
 
     /// <summary>The pointer went down in this frame.</summary>
@@ -60,8 +70,21 @@ public sealed class InputState
 
     public float Horizontal { get; private set; }
 
+    /// <summary>The submit button went down in this frame.</summary>
+    public bool SubmitPressed { get; private set; }
+
+    /// <summary>A press of either kind started in this frame: the pointer or the submit button.</summary>
+    public bool AnyPressed => PointerPressed || SubmitPressed;
+
+    /// <summary>Focus movement asked for in this frame: −1, 0 or 1.</summary>
+    public int Navigate { get; private set; }
+
     internal void Update(in InputFrame frame)
     {
+        SubmitPressed = frame.Submit && !_wasSubmit;
+        _wasSubmit = frame.Submit;
+        Navigate = Math.Sign(frame.Navigate);
+
         // A lost pointer stays up until it is really let go, so a device that still reports it down after the
         // cancel does not start a new press in the middle of the old gesture.
         if (frame.PointerCancelled)

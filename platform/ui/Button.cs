@@ -28,6 +28,9 @@ public sealed class Button : UiElement, IPressable
     /// <summary>Set by the window host while the pointer is held on the button.</summary>
     public bool IsPressed { get; set; }
 
+    /// <summary>The button that the submit key presses, moved by Tab, the arrows or a d-pad.</summary>
+    public bool IsFocused { get; set; }
+
     /// <summary>Runs the bound method, as a handler: a failure is logged and counted.</summary>
     public void Click()
     {

@@ -7,6 +7,9 @@ public interface IPressable
 
     bool IsPressed { get; set; }
 
+    /// <summary>The one that submit presses, moved by Tab, the arrows or a d-pad.</summary>
+    bool IsFocused { get; set; }
+
     void Click();
 }
 
@@ -23,6 +26,8 @@ public sealed class MenuButton(string label, UiRect rect, Action clicked) : IPre
     public bool IsHovered { get; set; }
 
     public bool IsPressed { get; set; }
+
+    public bool IsFocused { get; set; }
 
     public void Click() => clicked();
 }

@@ -6,11 +6,15 @@ namespace Ringrise.Platform.Ui;
 
 /// <summary>
 /// Turns the pointer into button presses, the same way in the window and headless: a button is pressed when the
-/// pointer goes down on it and clicks when the pointer is released still inside it.
+/// pointer goes down on it and clicks when the pointer is released still inside it. The keys and a gamepad move a
+/// focus between the buttons of the topmost canvas (top to bottom, then left to right) and press the focused one
+/// with submit; submit with nothing focused presses the first.
 /// </summary>
 public sealed class UiInput
 {
+    private readonly List<IPressable> _order = [];
     private IPressable? _pressed;
+    private IPressable? _focused;
 
     /// <summary>
     /// Rectangle of an element in canvas units: placed inside the nearest ancestor element (objects without one
@@ -100,6 +104,92 @@ public sealed class UiInput
                 modal.Buttons[i].IsHovered = ReferenceEquals(modal.Buttons[i], top);
             }
         }
+
+        UpdateFocus(world, input, modal);
+    }
+
+    private void UpdateFocus(RenderWorld world, InputState input, MenuPanel? modal)
+    {
+        if (_focused is Button { IsRunning: false } || (_focused is not null && !IsCandidate(_focused, modal)))
+        {
+            _focused.IsFocused = false;
+            _focused = null;
+        }
+
+        if (input.Navigate == 0 && !input.SubmitPressed)
+        {
+            return;
+        }
+
+        FocusOrder(world, modal);
+        if (_order.Count == 0)
+        {
+            return;
+        }
+
+        var at = _focused is null ? -1 : _order.IndexOf(_focused);
+        if (input.Navigate != 0)
+        {
+            at = at < 0 ? (input.Navigate > 0 ? 0 : _order.Count - 1) : (at + input.Navigate + _order.Count) % _order.Count;
+            Focus(_order[at]);
+        }
+        else
+        {
+            var target = at < 0 ? _order[0] : _order[at];
+            Focus(target);
+            target.Click();
+        }
+    }
+
+    private void Focus(IPressable button)
+    {
+        if (_focused is not null)
+        {
+            _focused.IsFocused = false;
+        }
+
+        _focused = button;
+        button.IsFocused = true;
+    }
+
+    /// <summary>The open menu's buttons, else the running buttons of the topmost canvas that has any, in reading order.</summary>
+    private void FocusOrder(RenderWorld world, MenuPanel? modal)
+    {
+        _order.Clear();
+        if (modal is not null)
+        {
+            _order.AddRange(modal.Buttons);
+            return;
+        }
+
+        var topOrder = int.MinValue;
+        var canvases = world.Canvases;
+        for (var c = 0; c < canvases.Count; c++)
+        {
+            var canvas = canvases[c];
+            var buttons = canvas.Buttons;
+            for (var i = 0; i < buttons.Count; i++)
+            {
+                if (!buttons[i].IsRunning || canvas.SortOrder < topOrder)
+                {
+                    continue;
+                }
+
+                if (canvas.SortOrder > topOrder)
+                {
+                    _order.Clear();
+                    topOrder = canvas.SortOrder;
+                }
+
+                _order.Add(buttons[i]);
+            }
+        }
+
+        _order.Sort(static (a, b) =>
+        {
+            var (ra, rb) = (RectOf((Button)a), RectOf((Button)b));
+            return ra.Y != rb.Y ? ra.Y.CompareTo(rb.Y) : ra.X.CompareTo(rb.X);
+        });
     }
 
     // A press held when a menu opens or closes belongs to what was shown before: it clicks nothing.

@@ -57,7 +57,21 @@ public class BenchCommandTests
         Assert.True(json.GetProperty("renderMs").GetProperty("p50").GetDouble() > 0);
     }
 
+    [Fact]
+    public void Cycling_the_anti_aliasing_reports_each_setting_from_its_own_share_of_the_frames()
+    {
+        var json = Bench(["--scenario", "bonus-peak", "--frames", "9", "--warmup", "0", "--msaa-cycle"], window: true);
+
+        foreach (var m in (string[])["0", "2", "4"])
+        {
+            AssertPercentiles(json.GetProperty("renderMsMsaa" + m));
+            AssertPercentiles(json.GetProperty("frameMsMsaa" + m));
+            Assert.True(json.GetProperty("renderMsMsaa" + m).GetProperty("p50").GetDouble() > 0);
+        }
+    }
+
     [Theory]
+    [InlineData(new[] { "bench", "--scenario", "run", "--msaa-cycle", "--headless" }, "--msaa-cycle")]
     [InlineData(new[] { "bench", "--scenario", "nope" }, "nope")]
     [InlineData(new[] { "bench" }, "--scenario")]
     [InlineData(new[] { "bench", "--scenario", "run", "--frames", "0" }, "--frames")]

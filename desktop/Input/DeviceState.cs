@@ -1,0 +1,82 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Ringrise.Desktop.Input;
+
+/// <summary>
+/// The raw state of the desktop's devices in this frame, as <see cref="RaylibInput"/> reads it: the seam that tests
+/// drive with a simulated keyboard and gamepad.
+/// </summary>
+internal interface IDeviceState
+{
+    /// <summary>Called once at the start of each frame's read.</summary>
+    void BeginFrame()
+    {
+    }
+
+    int TouchCount { get; }
+
+    Vector2 TouchPosition { get; }
+
+    bool MouseDown { get; }
+
+    Vector2 MousePosition { get; }
+
+    bool WindowFocused { get; }
+
+    /// <summary>The key is held, or was tapped since the last frame.</summary>
+    bool KeyDown(KeyboardKey key);
+
+    /// <summary>The key went down since the last frame (or repeats while held, as the system's key repeat says).</summary>
+    bool KeyPressed(KeyboardKey key);
+
+    /// <summary>Whether gamepad 0 is connected.</summary>
+    bool GamepadConnected { get; }
+
+    float GamepadAxis(GamepadAxis axis);
+
+    bool GamepadDown(GamepadButton button);
+
+    bool GamepadPressed(GamepadButton button);
+}
+
+/// <summary>The real devices, through Raylib.</summary>
+internal sealed class RaylibDevices : IDeviceState
+{
+    private const int Pad = 0;
+
+    // Keys that went down since the last frame, from Raylib's queue: a tap shorter than a frame (a slow frame, a
+    // synthetic key) is down and up again before the key states are compared, and only the queue still has it.
+    private readonly HashSet<KeyboardKey> _tapped = [];
+
+    public void BeginFrame()
+    {
+        _tapped.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            _tapped.Add((KeyboardKey)key);
+        }
+    }
+
+    public int TouchCount => Raylib.GetTouchPointCount();
+
+    public Vector2 TouchPosition => Raylib.GetTouchPosition(0);
+
+    public bool MouseDown => Raylib.IsMouseButtonDown(MouseButton.Left);
+
+    public Vector2 MousePosition => Raylib.GetMousePosition();
+
+    public bool WindowFocused => Raylib.IsWindowFocused();
+
+    public bool GamepadConnected => Raylib.IsGamepadAvailable(Pad);
+
+    public bool KeyDown(KeyboardKey key) => Raylib.IsKeyDown(key) || _tapped.Contains(key);
+
+    public bool KeyPressed(KeyboardKey key) => _tapped.Contains(key) || Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+
+    public float GamepadAxis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(Pad, axis);
+
+    public bool GamepadDown(GamepadButton button) => Raylib.IsGamepadButtonDown(Pad, button);
+
+    public bool GamepadPressed(GamepadButton button) => Raylib.IsGamepadButtonPressed(Pad, button);
+}
