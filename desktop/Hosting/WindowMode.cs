@@ -28,6 +28,7 @@ internal sealed class WindowMode : IDisposable
     private readonly FrameDrawer _drawer;
     private readonly RaylibAudio _audio;
     private readonly HostInput _input;
+    private readonly RaylibDevices _devices = new();
     private readonly ManualClock? _manualClock;
     private readonly GameSession _session;
     private bool _done;
@@ -41,7 +42,7 @@ internal sealed class WindowMode : IDisposable
         _log = log;
         _drawer = new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), options.Msaa ?? Multisampling.Default, log);
         _audio = new RaylibAudio(log);
-        var device = new LateBoundInput(Inputs.Scripted(options) ?? new RaylibInput());
+        var device = new LateBoundInput(Inputs.Scripted(options) ?? Inputs.Window(options, _devices));
         _input = new HostInput(device);
 
         IRealClock clock;
@@ -107,11 +108,12 @@ internal sealed class WindowMode : IDisposable
             Raylib.SetExitKey(KeyboardKey.Null);
             WindowIcon.Apply(GameSession.ContentDirectory, log);
             Raylib.SetWindowMinSize(180, 320);
+            var (width, height) = FitToDisplay(options, log);
 
             // Raylib has no stencil hint of its own; the window system's default framebuffer asks for 8 bits.
             // What counts is what we got, so ask the context.
             var (depth, stencil) = Gl.FramebufferBits();
-            log.WindowOpened(GameVersion.Text, options.Width, options.Height, depth, stencil);
+            log.WindowOpened(GameVersion.Text, width, height, depth, stencil);
             if (stencil == 0)
             {
                 log.NoStencil();
@@ -131,6 +133,26 @@ internal sealed class WindowMode : IDisposable
         }
     }
 
+    /// <summary>
+    /// On a display scale above 1, the default window grows with it (a size given on the command line is taken as
+    /// exact pixels); the interface fits the window, so it grows too.
+    /// </summary>
+    private static (int Width, int Height) FitToDisplay(PlayOptions options, ILogger log)
+    {
+        var scale = DisplayScale.Sanitize(Raylib.GetWindowScaleDPI().X);
+        if (scale <= 1f || options.SizeGiven)
+        {
+            return (options.Width, options.Height);
+        }
+
+        var monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = DisplayScale.Window(options.Width, options.Height, scale, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
+        log.DisplayScaled(scale, width, height);
+        return (width, height);
+    }
+
     public void Dispose()
     {
         _session?.End();
@@ -143,8 +165,9 @@ internal sealed class WindowMode : IDisposable
         var last = Stopwatch.GetTimestamp();
         while (!_done && !Raylib.WindowShouldClose())
         {
-            HandleKeys();
+            // The input first: it collects the keys tapped since the last frame, which the host keys read too.
             _input.Poll();
+            HandleKeys();
 
             var now = Stopwatch.GetTimestamp();
             var realDelta = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
@@ -219,28 +242,28 @@ internal sealed class WindowMode : IDisposable
 
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (_devices.KeyTapped(KeyboardKey.Escape))
         {
             Engine.Paused = !Engine.Paused;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (_devices.KeyTapped(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (_devices.KeyTapped(KeyboardKey.M))
         {
             _audio.Muted = !_audio.Muted;
             _log.SoundToggled(_audio.Muted ? "muted" : "on");
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (_devices.KeyTapped(KeyboardKey.F3))
         {
             _drawer.Debug.Visible = !_drawer.Debug.Visible;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (_devices.KeyTapped(KeyboardKey.F12))
         {
             var name = string.Create(CultureInfo.InvariantCulture, $"ringrise-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             _pendingShot = Path.Combine(_session.DataDirectory, "screenshots", name);

@@ -268,7 +268,7 @@ internal sealed class UiRenderer(FontSet fonts)
             return;
         }
 
-        Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * radius / shortest), 16, color);
+        RoundedRect.Fill(r, radius, color);
     }
 
     private static GameColor Shade(GameColor c, float f) => new(c.R * f, c.G * f, c.B * f, c.A);

@@ -1,7 +1,10 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
+using Ringrise.Desktop.Bot;
 using Ringrise.Desktop.Cli;
+using Ringrise.Desktop.Headless;
 using Ringrise.Desktop.Hosting;
+using Ringrise.Game.Presentation;
 
 namespace Ringrise.Desktop.Tests.Headless;
 
@@ -24,6 +27,37 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(recorded.Frames, replayed.Frames);
         Assert.Equal(recorded.StateHash, replayed.StateHash);
         Assert.NotEqual(recorded.StateHash, other.StateHash);
+    }
+
+    [Fact]
+    public void The_steering_hint_changes_nothing_a_replay_compares()
+    {
+        // The hint comes up after 0.3 s without a gain in height, so it shows whenever a missed ring drops the ball.
+        var shown = new List<SteerHint>();
+        ulong Play(bool hint)
+        {
+            var world = new BotWorld(seed: 8, layout: 7, skill: BotSkill.Casual, tweak: scene =>
+            {
+                var h = scene.Find("UI/SteerHint")!.GetComponent<SteerHint>()!;
+                if (hint)
+                {
+                    h.StuckSeconds = 0.3f;
+                    shown.Add(h);
+                }
+                else
+                {
+                    h.Player = null;
+                }
+            });
+            world.Session.RunRuns(2);
+            return StateHash.Of(world.Engine);
+        }
+
+        var without = Play(hint: false);
+        var with = Play(hint: true);
+
+        Assert.True(shown.Sum(h => h.Shown) > 0);
+        Assert.Equal(without, with);
     }
 
     [Fact]
