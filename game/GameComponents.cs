@@ -50,6 +50,7 @@ public static class GameComponents
         r.Register<FrameRateManager>("FrameRateManager");
         r.Register<ScoreBreakdown>("ScoreBreakdown");
         r.Register<ClimbedLine>("ClimbedLine");
+        r.Register<SteerHint>("SteerHint");
     }
 
     /// <summary>A registry with the platform's components and the game's.</summary>

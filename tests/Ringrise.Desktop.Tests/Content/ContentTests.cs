@@ -88,6 +88,61 @@ public class ContentTests
 
     [Theory]
     [MemberData(nameof(Layouts))]
+    public void Every_layout_needs_steering_from_the_first_ring(int index)
+    {
+        var layout = Layout(index);
+        var first = Tagged(layout, "Ring").MinBy(r => r.Transform.Position.Y)!;
+        var ring = (BoxCollider)first.GetComponent<Collider>()!;
+        var ball = (SphereCollider)Level.Value.Find("Player")!.GetComponent<Collider>()!;
+
+        // A ball that is never steered climbs straight up the middle: it must pass beside the first ring and fall
+        // back onto the start hazard, and nothing else may launch it on the way.
+        var reach = (ring.Size.X * first.Transform.LossyScale.X / 2) + ball.Radius;
+        Assert.True(MathF.Abs(first.Transform.Position.X) > reach + 0.05f, $"the first ring at x {first.Transform.Position.X} catches a ball in the middle");
+        Assert.DoesNotContain(Tagged(layout, "MultiplierWall"), w => w.Transform.Position.Y < FirstReach + 1f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Every_layout_has_too_few_pickups_for_a_full_train_by_themselves(int index)
+    {
+        // The train shows how well a run was played only if flying through every pickup does not fill it.
+        var pickups = Tagged(Layout(index), "BallCollectable").Count();
+        Assert.InRange(pickups, 20, 60);
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void The_bonus_walls_make_the_multiplier_follow_the_train(int index)
+    {
+        var walls = Tagged(Layout(index), "BonusWall").OrderBy(w => w.Transform.Position.Y).Select(w => w.GetComponent<Explosion>()!.WallStrength).ToList();
+
+        // The multiplier a train ends on: one hit from the player's ball and one from each trailing ball.
+        int MultiplierFor(int train)
+        {
+            var hits = train + 1;
+            var broken = 0;
+            while (broken < walls.Count && hits >= walls[broken])
+            {
+                hits -= walls[broken++];
+            }
+
+            return 1 + broken;
+        }
+
+        Assert.Equal(10, MultiplierFor(69));
+        Assert.True(MultiplierFor(68) < 10, "×10 needs the whole train");
+        Assert.InRange(MultiplierFor(20), 3, 5);
+        Assert.InRange(MultiplierFor(35), 6, 7);
+
+        // Every few balls more is one step more, all the way up.
+        var steps = Enumerable.Range(0, 70).Select(MultiplierFor).ToList();
+        Assert.Equal(steps.Order(), steps);
+        Assert.Equal(10, steps.Distinct().Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
     public void Every_layout_piece_is_a_trigger_with_the_tag_its_contacts_test(int index)
     {
         var layout = Layout(index);

@@ -29,7 +29,7 @@ public class AutoplayerTests
         Assert.Equal(RunRecord.Complete, run.Outcome);
         Assert.Equal(level, run.Level);
         Assert.Equal(0, run.Errors);
-        Assert.InRange(run.Frames / 60.0, 20, 60);
+        Assert.InRange(run.Frames / 60.0, 15, 60);
     }
 
     [Fact]

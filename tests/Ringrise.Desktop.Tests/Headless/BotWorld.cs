@@ -16,10 +16,12 @@ internal sealed class BotWorld : ISceneSource
 {
     private readonly ContentLibrary _content = new(ContentLibrary.DefaultRoot, GameComponents.CreateRegistry());
     private readonly int? _layout;
+    private readonly Action<Scene>? _tweak;
 
-    public BotWorld(ulong seed, int? layout = null, int level = 1, bool bot = true, BotSkill? skill = null)
+    public BotWorld(ulong seed, int? layout = null, int level = 1, bool bot = true, BotSkill? skill = null, Action<Scene>? tweak = null)
     {
         _layout = layout;
+        _tweak = tweak;
         Settings = new MemorySettings([new("QVLevelTE4", level), new("QVLevelTExt4", level)]);
         var clock = new ManualClock();
         var input = new Ringrise.Desktop.Hosting.LateBoundInput(new Ringrise.Platform.Input.NoInput());
@@ -65,6 +67,7 @@ internal sealed class BotWorld : ISceneSource
             }
         }
 
+        _tweak?.Invoke(scene);
         return scene;
     }
 }

@@ -1,7 +1,10 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
+using Ringrise.Desktop.Bot;
 using Ringrise.Desktop.Cli;
+using Ringrise.Desktop.Headless;
 using Ringrise.Desktop.Hosting;
+using Ringrise.Game.Presentation;
 
 namespace Ringrise.Desktop.Tests.Headless;
 
@@ -24,6 +27,56 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(recorded.Frames, replayed.Frames);
         Assert.Equal(recorded.StateHash, replayed.StateHash);
         Assert.NotEqual(recorded.StateHash, other.StateHash);
+
+        // Asked for more runs than the log holds: exactly its runs, and no empty one after them.
+        var asRuns = HeadlessMode.Play(new PlayOptions { Headless = true, Replay = log, Runs = 5 }, NullLogger.Instance);
+        Assert.Equal(recorded.Runs!, asRuns.Runs!);
+    }
+
+    [Fact]
+    public void Numbers_that_are_not_finite_go_in_the_trace_as_null_and_every_line_parses()
+    {
+        // Input no device gives: the run takes it and plays on, and the trace must stay JSON.
+        var log = Path.Combine(_dir.FullName, "nan.log");
+        File.WriteAllLines(log, ["ringrise-input 1 seed 1", .. Enumerable.Repeat("0 100 100 0", 30), .. Enumerable.Repeat("1 NaN NaN NaN", 300)]);
+        var trace = Path.Combine(_dir.FullName, "nan.jsonl");
+
+        var result = HeadlessMode.Play(new PlayOptions { Headless = true, Replay = log, Trace = trace }, NullLogger.Instance);
+
+        var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(result.Frames, lines.Count);
+        Assert.Contains(lines, l => l.EnumerateObject().Any(p => p.Value.ValueKind == JsonValueKind.Null));
+    }
+
+    [Fact]
+    public void The_steering_hint_changes_nothing_a_replay_compares()
+    {
+        // The hint comes up after 0.3 s without a gain in height, so it shows whenever a missed ring drops the ball.
+        var shown = new List<SteerHint>();
+        ulong Play(bool hint)
+        {
+            var world = new BotWorld(seed: 8, layout: 7, skill: BotSkill.Casual, tweak: scene =>
+            {
+                var h = scene.Find("UI/SteerHint")!.GetComponent<SteerHint>()!;
+                if (hint)
+                {
+                    h.StuckSeconds = 0.3f;
+                    shown.Add(h);
+                }
+                else
+                {
+                    h.Player = null;
+                }
+            });
+            world.Session.RunRuns(2);
+            return StateHash.Of(world.Engine);
+        }
+
+        var without = Play(hint: false);
+        var with = Play(hint: true);
+
+        Assert.True(shown.Sum(h => h.Shown) > 0);
+        Assert.Equal(without, with);
     }
 
     [Fact]

@@ -13,9 +13,7 @@ public partial class SoakTests
 {
     private const int Parts = 5;
     private const int RunsEach = 10;
-    // Wall pieces collide with each other, which about doubles what a run's bonus phase costs one core: ten runs
-    // take about 50 s, and a loaded machine (other builds and tests) can take three times that.
-    private static readonly TimeSpan PartWithin = TimeSpan.FromMinutes(6);
+    private static readonly TimeSpan PartWithin = TimeSpan.FromMinutes(3);
 
     [Fact]
     public async Task Fifty_soak_runs_pass_and_leave_one_level_per_win_and_their_analytics_lines()
