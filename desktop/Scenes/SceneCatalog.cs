@@ -6,14 +6,15 @@ namespace Ringrise.Desktop.Scenes;
 /// <summary>
 /// Scenes by name: the built-in ones first, then the content scenes shipped next to the executable. A content
 /// scene is built from its files once and kept unstarted; every load gets a copy of it, because the level scene
-/// loads again for every run and copying it is several times cheaper than building it.
+/// loads again for every run and copying it is several times cheaper than building it. The level's eleven layouts
+/// are left out of that copy: a run places one, which is copied when it is placed.
 /// </summary>
 internal sealed class SceneCatalog(ContentLibrary? content, AssetLibrary assets) : ISceneSource
 {
     /// <summary>The scenes named to a player who asks for one that does not exist.</summary>
     private static readonly string[] PlayerScenes = [PlayOptions.DefaultScene, Headless.RunObserver.LevelScene];
 
-    private readonly Dictionary<string, Scene> _built = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (Scene Scene, IReadOnlySet<SceneObject> Layouts)> _built = new(StringComparer.Ordinal);
 
     /// <summary>When set, every entry of the level's layout list is this layout, so every draw places it.</summary>
     public int? HeldLayout { get; init; }
@@ -32,16 +33,31 @@ internal sealed class SceneCatalog(ContentLibrary? content, AssetLibrary assets)
 
         if (!_built.TryGetValue(name, out var original))
         {
-            original = content.Build(name);
+            var scene = content.Build(name);
             if (HeldLayout is { } k)
             {
-                HoldLayout(original, k);
+                HoldLayout(scene, k);
             }
 
-            _built[name] = original;
+            original = _built[name] = (scene, Layouts(scene));
         }
 
-        return original.Copy();
+        return original.Scene.Copy(original.Layouts);
+    }
+
+    /// <summary>The layouts a scene's level control places: templates that are only ever spawned.</summary>
+    private static HashSet<SceneObject> Layouts(Scene scene)
+    {
+        var layouts = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        foreach (var o in scene.AllObjects())
+        {
+            if (o.GetComponent<Game.Run.LevelControl>() is { } control)
+            {
+                layouts.UnionWith(control.Levels);
+            }
+        }
+
+        return layouts;
     }
 
     private static void HoldLayout(Scene scene, int index)

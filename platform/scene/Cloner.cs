@@ -12,27 +12,62 @@ internal sealed class Cloner
 {
     private readonly Dictionary<object, object> _map = new(ReferenceEqualityComparer.Instance);
 
-    public static SceneObject Clone(SceneObject template)
+    // Templates of a scene copy that are left uncopied (see CloneScene), and whether a reference from outside
+    // reached inside one of them, which only a full copy can serve.
+    private readonly IReadOnlySet<SceneObject>? _spawnOnly;
+    private bool _reachedInside;
+
+    // When a left-out template is spawned: the scene copy's own map, for the template's references to the rest of
+    // the scene (objects, components and transforms only; lists and records are copied afresh, as for any copy).
+    private readonly Cloner? _outer;
+
+    private Cloner(IReadOnlySet<SceneObject>? spawnOnly = null, Cloner? outer = null)
     {
-        var cloner = new Cloner();
+        _spawnOnly = spawnOnly;
+        _outer = outer;
+    }
+
+    public static SceneObject Clone(SceneObject template) => Clone(template, null);
+
+    /// <summary>A copy of <paramref name="template"/> whose references outside it go through <paramref name="outer"/>'s copies.</summary>
+    public static SceneObject Clone(SceneObject template, Cloner? outer)
+    {
+        var cloner = new Cloner(outer: outer);
         var copy = cloner.CopyTree(template, null);
         cloner.CopyFieldValues(template);
         return copy;
     }
 
-    /// <summary>Copies every root of a scene together, so references from one root into another are remapped too.</summary>
-    public static Scene CloneScene(Scene source)
+    /// <summary>
+    /// Copies every root of a scene together, so references from one root into another are remapped too. The
+    /// objects in <paramref name="spawnOnly"/> (templates that the scene only ever spawns copies of) are left out
+    /// with their subtrees: references to them keep pointing at the originals, and spawning one of them copies it
+    /// then, with its references to the rest of the scene remapped to this copy. Should anything outside reach
+    /// into such a template (below its root object), the scene is copied whole instead.
+    /// </summary>
+    public static Scene CloneScene(Scene source, IReadOnlySet<SceneObject>? spawnOnly = null)
     {
-        var cloner = new Cloner();
-        var roots = new SceneObject[source.Roots.Count];
-        for (var i = 0; i < roots.Length; i++)
+        var cloner = new Cloner(spawnOnly is { Count: > 0 } ? spawnOnly : null);
+        var roots = new List<SceneObject>(source.Roots.Count);
+        foreach (var root in source.Roots)
         {
-            roots[i] = cloner.CopyTree(source.Roots[i], null);
+            if (!cloner.IsLeftOut(root))
+            {
+                roots.Add(cloner.CopyTree(root, null));
+            }
         }
 
         foreach (var root in source.Roots)
         {
-            cloner.CopyFieldValues(root);
+            if (!cloner.IsLeftOut(root))
+            {
+                cloner.CopyFieldValues(root);
+            }
+        }
+
+        if (cloner._reachedInside)
+        {
+            return CloneScene(source, null);
         }
 
         var copy = new Scene(source.Name);
@@ -41,7 +76,36 @@ internal sealed class Cloner
             copy.Add(root);
         }
 
+        if (cloner._spawnOnly is not null)
+        {
+            copy.SpawnOnly = cloner;
+        }
+
         return copy;
+    }
+
+    /// <summary>Whether <paramref name="template"/> was left out of this scene copy, to be copied when spawned.</summary>
+    public bool LeftOut(SceneObject template) => _spawnOnly?.Contains(template) == true;
+
+    private bool IsLeftOut(SceneObject o) => _spawnOnly?.Contains(o) == true;
+
+    /// <summary>Whether <paramref name="o"/> lies inside a left-out template (the template's own root object excluded).</summary>
+    private bool IsInsideLeftOut(SceneObject o, bool rootCounts)
+    {
+        if (_spawnOnly is null)
+        {
+            return false;
+        }
+
+        for (var p = rootCounts ? o : o.Parent; p is not null; p = p.Parent)
+        {
+            if (_spawnOnly.Contains(p))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private SceneObject CopyTree(SceneObject source, SceneObject? parent)
@@ -65,7 +129,10 @@ internal sealed class Cloner
 
         foreach (var child in source.Transform.Children)
         {
-            CopyTree(child.Object, copy);
+            if (!IsLeftOut(child.Object))
+            {
+                CopyTree(child.Object, copy);
+            }
         }
 
         return copy;
@@ -85,8 +152,35 @@ internal sealed class Cloner
 
         foreach (var child in source.Transform.Children)
         {
-            CopyFieldValues(child.Object);
+            if (!IsLeftOut(child.Object))
+            {
+                CopyFieldValues(child.Object);
+            }
         }
+    }
+
+    private object MapReference(object value)
+    {
+        if (_map.TryGetValue(value, out var mapped) || (_outer is not null && _outer._map.TryGetValue(value, out mapped)))
+        {
+            return mapped;
+        }
+
+        // A left-out template may be pointed at by its root object (that is how it is spawned); anything that
+        // points at its parts would be left pointing at the original.
+        var owner = value switch
+        {
+            SceneObject o => o,
+            Component c => c.Object,
+            Transform t => t.Object,
+            _ => null,
+        };
+        if (owner is not null && IsInsideLeftOut(owner, rootCounts: value is not SceneObject))
+        {
+            _reachedInside = true;
+        }
+
+        return value;
     }
 
     private object? CopyValue(object? value)
@@ -98,7 +192,7 @@ internal sealed class Cloner
             case string or IAsset or Delegate:
                 return value;
             case SceneObject or Component or Transform:
-                return _map.TryGetValue(value, out var mapped) ? mapped : value;
+                return MapReference(value);
         }
 
         var type = value.GetType();

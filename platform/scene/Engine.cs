@@ -198,7 +198,7 @@ public sealed partial class Engine
     {
         ArgumentNullException.ThrowIfNull(template);
         var scene = Scene ?? throw new InvalidOperationException("No scene is running.");
-        var copy = Cloner.Clone(template);
+        var copy = scene.SpawnOnly is { } links && links.LeftOut(template) ? Cloner.Clone(template, links) : Cloner.Clone(template);
         copy.Transform.LocalPosition = position;
         copy.Transform.LocalRotation = rotation;
         scene.Add(copy);

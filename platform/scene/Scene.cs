@@ -44,9 +44,21 @@ public sealed class Scene
     /// once is several times cheaper than building it from its files again.
     /// </summary>
     /// <exception cref="InvalidOperationException">The scene has started: its objects hold run-time state.</exception>
-    public Scene Copy() => !HasStarted
-        ? Cloner.CloneScene(this)
+    public Scene Copy() => Copy(null);
+
+    /// <summary>
+    /// A copy as <see cref="Copy()"/> makes it, less the templates in <paramref name="spawnOnly"/>: objects of this
+    /// scene that the game only ever spawns copies of (a level's layouts). References to them keep pointing at
+    /// these originals, which must stay unchanged while copies of this scene run; spawning one copies it then,
+    /// with its references to the rest of the scene pointing into the copy. So a load copies only what it places.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The scene has started: its objects hold run-time state.</exception>
+    public Scene Copy(IReadOnlySet<SceneObject>? spawnOnly) => !HasStarted
+        ? Cloner.CloneScene(this, spawnOnly)
         : throw new InvalidOperationException($"Scene '{Name}' has started; only a scene that never ran can be copied.");
+
+    /// <summary>The copy's record of the templates it left out, for <see cref="Engine.Spawn"/>; null for a whole copy.</summary>
+    internal Cloner? SpawnOnly { get; set; }
 
     /// <summary>The object at a slash-separated path from a root, for example "Canvas/LevelLabel".</summary>
     public SceneObject? Find(string path)

@@ -70,6 +70,51 @@ public class SceneCopyTests
         Assert.Throws<InvalidOperationException>(() => first.Copy());
     }
 
+    [Fact]
+    public void A_template_left_out_of_the_copy_is_copied_when_spawned_and_points_into_that_copy()
+    {
+        // A level holding an inactive layout that it only ever spawns; the layout points back at the camera.
+        var scene = new GameScene("Level");
+        var camera = scene.Add(new SceneObject("Camera"));
+        var level = scene.Add(new SceneObject("Level"));
+        var layout = level.AddChild(new SceneObject("Layout", active: false));
+        var wall = layout.AddChild(new SceneObject("Wall")).AddComponent<Links>();
+        wall.Obj = camera;
+        wall.Place = wall.Transform;
+        level.AddComponent<Links>().ObjList = [layout];
+
+        var copy = scene.Copy(new HashSet<SceneObject> { layout });
+        var engine = new Engine();
+        engine.SetScene(copy);
+        var template = copy.Find("Level")!.GetComponent<Links>()!.ObjList.Single();
+        var placed = engine.Spawn(template, Vector3.Zero, Quaternion.Identity);
+
+        Assert.Null(copy.Find("Level/Layout"));
+        Assert.Same(layout, template);
+        var placedWall = placed.Transform.Find("Wall")!.Object.GetComponent<Links>()!;
+        Assert.Same(copy.Find("Camera"), placedWall.Obj);
+        Assert.Same(placedWall.Transform, placedWall.Place);
+        Assert.Same(camera, wall.Obj);
+    }
+
+    [Fact]
+    public void A_template_that_something_outside_points_into_is_copied_whole()
+    {
+        var scene = new GameScene("Level");
+        var level = scene.Add(new SceneObject("Level"));
+        var layout = level.AddChild(new SceneObject("Layout", active: false));
+        var part = layout.AddChild(new SceneObject("Part"));
+        var links = level.AddComponent<Links>();
+        links.ObjList = [layout];
+        links.Obj = part;
+
+        var copy = scene.Copy(new HashSet<SceneObject> { layout });
+
+        var copiedPart = copy.Find("Level/Layout/Part");
+        Assert.NotNull(copiedPart);
+        Assert.Same(copiedPart, copy.Find("Level")!.GetComponent<Links>()!.Obj);
+    }
+
     private (GameScene Scene, Links Links) Original()
     {
         var scene = new GameScene("Copied");

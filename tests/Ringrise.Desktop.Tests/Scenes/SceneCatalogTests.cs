@@ -8,7 +8,8 @@ namespace Ringrise.Desktop.Tests.Scenes;
 
 /// <summary>
 /// Content scenes come from the catalog as copies of one build: each copy must be what building the files again
-/// would give, object by object and field by field, and independent of the others.
+/// would give, object by object and field by field, and independent of the others. The level's layouts are left
+/// out of the copy and copied when placed, so a placed layout must be what placing it in a built scene gives.
 /// </summary>
 public class SceneCatalogTests
 {
@@ -29,13 +30,32 @@ public class SceneCatalogTests
         Assert.NotSame(first, second);
         Assert.NotSame(first.Roots[0], second.Roots[0]);
         Assert.False(second.HasStarted);
+        var layouts = Layouts(built);
         var objects = 0;
-        Compare(built.Roots, second.Roots, ref objects);
+        Compare(built.Roots, second.Roots, layouts, ref objects);
         Assert.True(objects > 10, $"only {objects} objects compared");
+
+        // Each layout placed from the copy is the layout placed in the built scene, pointing into its own scene.
+        var fromCopy = new Engine(new EngineOptions { Assets = assets });
+        fromCopy.SetScene(second);
+        var fromBuild = new Engine(new EngineOptions { Assets = assets });
+        fromBuild.SetScene(built);
+        var copyLayouts = Layouts(second);
+        Assert.Equal(layouts.Count, copyLayouts.Count);
+        for (var i = 0; i < layouts.Count; i++)
+        {
+            var placed = fromCopy.Spawn(copyLayouts[i], Vector3.Zero, Quaternion.Identity);
+            var expected = fromBuild.Spawn(layouts[i], Vector3.Zero, Quaternion.Identity);
+            Compare([expected], [placed], [], ref objects);
+        }
     }
 
-    private static void Compare(IReadOnlyList<SceneObject> expected, IReadOnlyList<SceneObject> actual, ref int objects)
+    private static List<SceneObject> Layouts(Scene scene) =>
+        [.. scene.AllObjects().Select(o => o.GetComponent<Game.Run.LevelControl>()).OfType<Game.Run.LevelControl>().SelectMany(c => c.Levels)];
+
+    private static void Compare(IReadOnlyList<SceneObject> expected, IReadOnlyList<SceneObject> actual, IReadOnlyCollection<SceneObject> leftOut, ref int objects)
     {
+        expected = [.. expected.Where(o => !leftOut.Contains(o))];
         Assert.Equal(expected.Select(o => o.Name), actual.Select(o => o.Name));
         for (var i = 0; i < expected.Count; i++)
         {
@@ -54,7 +74,7 @@ public class SceneCatalogTests
                 }
             }
 
-            Compare([.. e.Transform.Children.Select(t => t.Object)], [.. a.Transform.Children.Select(t => t.Object)], ref objects);
+            Compare([.. e.Transform.Children.Select(t => t.Object)], [.. a.Transform.Children.Select(t => t.Object)], leftOut, ref objects);
         }
     }
 
