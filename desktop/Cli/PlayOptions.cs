@@ -181,13 +181,14 @@ internal sealed class PlayOptionSet
     };
 
     /// <summary>The first problem with how the options combine, or null when they make sense together.</summary>
-    public static string? Check(PlayOptions o) => o switch
+    public static string? Check(PlayOptions o) => OutputPaths.Blank(o) ?? (o switch
     {
         { Frames: < 1 } => "--frames must be at least 1",
         { AtFrame: < 1 } => "--at-frame must be at least 1",
         { Width: < 100 or > 8192 } or { Height: < 100 or > 8192 } => "--width and --height must be between 100 and 8192",
         _ when string.IsNullOrWhiteSpace(o.Scene) => "--scene needs a scene name",
         { Runs: < 1 } => "--runs must be at least 1",
+        { Headless: true, Screenshot: not null } => "--screenshot needs the window (screenshots are drawn by it); leave out --headless",
         _ when Ringrise.Desktop.Bot.BotSkill.Named(o.BotSkill) is null => $"--bot-skill must be one of {string.Join(", ", Ringrise.Desktop.Bot.BotSkill.All.Select(s => s.Name))}",
         { BotSkillGiven: true, Bot: false } => "--bot-skill goes with --bot",
         { Layout: < 0 or > 10 } => "--layout must be between 0 and 10",
@@ -201,11 +202,9 @@ internal sealed class PlayOptionSet
         { Replay: not null, Script: not null } or { Bot: true, Script: not null } => "--script cannot be combined with --bot or --replay",
         { Replay: not null, Headless: false } or { Trace: not null, Headless: false } => "--replay and --trace go with --headless",
         { Headless: false, Frames: not null } => "--frames goes with --headless",
-        { Headless: true, Screenshot: not null } => "--screenshot needs the window; leave out --headless",
         { Headless: true, Msaa: not null } => "--msaa goes with the window; leave out --headless",
         _ when (o.Screenshot is null) != (o.AtFrame is null) => "--screenshot and --at-frame go together",
-        { Screenshot: not null } when string.IsNullOrWhiteSpace(o.Screenshot) => "--screenshot needs a file name",
         { ContentDir: not null } when !Directory.Exists(o.ContentDir) => $"--content: no directory '{o.ContentDir}'",
         _ => null,
-    };
+    });
 }
