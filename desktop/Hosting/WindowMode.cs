@@ -29,6 +29,7 @@ internal sealed class WindowMode : IDisposable
     private readonly RaylibAudio _audio;
     private readonly HostInput _input;
     private readonly RaylibDevices _devices = new();
+    private readonly RememberedWindow _remembered;
     private readonly ManualClock? _manualClock;
     private readonly GameSession _session;
     private bool _done;
@@ -36,12 +37,13 @@ internal sealed class WindowMode : IDisposable
     private int _framesRun;
     private string? _pendingShot;
 
-    private WindowMode(SessionPlan plan, PlayOptions options, ILogger log)
+    private WindowMode(SessionPlan plan, PlayOptions options, RememberedWindow remembered, ILogger log)
     {
         _options = options;
         _log = log;
+        _remembered = remembered;
         _drawer = new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), options.Msaa ?? Multisampling.Default, log);
-        _audio = new RaylibAudio(log);
+        _audio = new RaylibAudio(log) { Muted = remembered.Muted };
         var device = new LateBoundInput(Inputs.Scripted(options) ?? Inputs.Window(options, _devices));
         _input = new HostInput(device);
 
@@ -88,6 +90,8 @@ internal sealed class WindowMode : IDisposable
     {
         DisplayCheck.Require();
         var plan = GameSession.Prepare(options, log);
+        var remembered = RememberedWindow.For(options, plan.DataDirectory, log);
+        options = remembered.Apply(options);
         RaylibLog.Route(log);
         // No multisample hint: anti-aliasing draws into buffers of its own (see Multisampling).
         var flags = ConfigFlags.ResizableWindow;
@@ -109,6 +113,7 @@ internal sealed class WindowMode : IDisposable
             WindowIcon.Apply(GameSession.ContentDirectory, log);
             Raylib.SetWindowMinSize(180, 320);
             var (width, height) = FitToDisplay(options, log);
+            remembered.Opened(options);
 
             // Raylib has no stencil hint of its own; the window system's default framebuffer asks for 8 bits.
             // What counts is what we got, so ask the context.
@@ -124,7 +129,7 @@ internal sealed class WindowMode : IDisposable
                 log.SeedFromClock(options.Seed);
             }
 
-            using var window = new WindowMode(plan, options, log);
+            using var window = new WindowMode(plan, options, remembered, log);
             return window.Loop();
         }
         finally
@@ -168,6 +173,7 @@ internal sealed class WindowMode : IDisposable
             // The input first: it collects the keys tapped since the last frame, which the host keys read too.
             _input.Poll();
             HandleKeys();
+            _remembered.Track();
 
             var now = Stopwatch.GetTimestamp();
             var realDelta = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
@@ -195,6 +201,7 @@ internal sealed class WindowMode : IDisposable
             throw new HostFailure($"the window was closed before frame {_options.AtFrame}; no screenshot was saved");
         }
 
+        _remembered.Save();
         return _exitCode;
     }
 
@@ -250,11 +257,13 @@ internal sealed class WindowMode : IDisposable
         if (_devices.KeyTapped(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
+            _remembered.FullscreenToggled();
         }
 
         if (_devices.KeyTapped(KeyboardKey.M))
         {
             _audio.Muted = !_audio.Muted;
+            _remembered.MuteToggled(_audio.Muted);
             _log.SoundToggled(_audio.Muted ? "muted" : "on");
         }
 
