@@ -120,12 +120,12 @@ def pickups_up(L, k, n, dx=0.0):
 def meadow():
     """Gentle: two wide lanes that a ball can almost hold without steering, pickups along them, a few hazards out by the rails."""
     L = Layout("Layout01", ("#A8E6CF", "#E8F8D8"), "#F6FBF2", "#7BC47F")
-    cols = columns(L, [1.25, -1.25], lambda c: 4, first=1.2, gold=lambda c, j: c % 4 == 2 and j == 2)
+    cols = columns(L, [1.1, -1.1], lambda c: 4, first=1.2, gold=lambda c, j: c % 4 == 2 and j == 2)
     for c, col in enumerate(cols):
         for j, k in enumerate(col[:-1]):
             if j % 2 == 0:
                 pickups_up(L, k, 2)
-        if c % 3 == 1 and len(col) > 2:
+        if c % 2 == 1 and len(col) > 2:
             outer(L, col[1])
     return L
 
