@@ -62,17 +62,24 @@ internal static class ContentBake
             throw new HostFailure($"bake: {e.Message}");
         }
 
+        // Every edit made in memory first, then every file written: a bake changes all the files it must or none.
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var edit in pass.Edits)
         {
+            var file = Path.Combine(contentDir, edit.File);
             try
             {
-                SceneFileEditor.SetComponentFields(Path.Combine(contentDir, edit.File), edit.ObjectPath, OutlineType, edit.Fields);
+                texts[file] = SceneFileEditor.EditComponentFields(file, texts.GetValueOrDefault(file), edit.ObjectPath, OutlineType, edit.Fields);
             }
             catch (SceneLoadException e)
             {
                 throw new HostFailure($"bake: {e.Message}");
             }
+        }
 
+        WriteAll(texts);
+        foreach (var edit in pass.Edits)
+        {
             report.WriteLine(OneLine($"{edit.Verb} {edit.File}: {edit.ObjectPath}{edit.Detail}"));
         }
 
@@ -87,6 +94,58 @@ internal static class ContentBake
             $"bake: {summary.Baked} baked, {summary.Cleared} cleared, {summary.FilesWritten} files written " +
             $"({summary.Outlines} outlines in {summary.FilesRead} files)");
         return summary;
+    }
+
+    /// <summary>Runs after every temporary file is written and before the first rename (tests fail here).</summary>
+    internal static Action? BeforeRename { get; set; }
+
+    /// <summary>The temporary file a bake writes beside <paramref name="file"/> (not *.json, so no loader takes it for content).</summary>
+    internal static string TempFor(string file) => file + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bake-tmp";
+
+    /// <summary>
+    /// Writes each file's new text to a temporary file beside it, flushed, and only when all are written renames
+    /// them over the files; a failure before the renames removes the temporary files and leaves every file as it was.
+    /// </summary>
+    private static void WriteAll(IReadOnlyDictionary<string, string> texts)
+    {
+        var written = new List<string>();
+        var current = "";
+        try
+        {
+            foreach (var (file, text) in texts)
+            {
+                current = file;
+                var temp = TempFor(file);
+                written.Add(temp);
+                using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
+                stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
+                stream.Flush(flushToDisk: true);
+            }
+
+            BeforeRename?.Invoke();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            foreach (var temp in written)
+            {
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception other) when (other is IOException or UnauthorizedAccessException)
+                {
+                    // A temporary file that cannot be removed is left; the content files are untouched all the same.
+                }
+            }
+
+            throw new HostFailure($"bake: cannot write {current}: {e.Message.TrimEnd('.')}; no content file was changed");
+        }
+
+        // Renames in one directory tree do not run out of space: the bytes are already on disk.
+        foreach (var (file, _) in texts)
+        {
+            File.Move(TempFor(file), file, overwrite: true);
+        }
     }
 
     private static string OneLine(string s) => string.Concat(s.Select(ch => char.IsControl(ch) ? ' ' : ch));
@@ -115,7 +174,8 @@ internal static class ContentBake
         {
             _root = content.Root;
             _meshPaths = MeshPaths(content.Assets);
-            var files = Directory.EnumerateFiles(_root, "*.json", SearchOption.AllDirectories)
+            // Linked files and directories are not walked: a link may lead out of the content.
+            var files = Directory.EnumerateFiles(_root, "*.json", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint })
                 .Select(f => Path.GetRelativePath(_root, f).Replace('\\', '/'))
                 .Where(f => !f.StartsWith("materials/", StringComparison.Ordinal))
                 .Order(StringComparer.Ordinal)

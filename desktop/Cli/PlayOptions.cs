@@ -37,6 +37,9 @@ internal sealed record PlayOptions
     /// <summary>A file of scripted input (see <see cref="Input.ScriptFileInput"/>); hidden, for tests.</summary>
     public string? Script { get; init; }
 
+    /// <summary>A simulated gamepad's script (see <see cref="Input.SimulatedGamepad"/>); hidden, for window runs without one.</summary>
+    public string? GamepadScript { get; init; }
+
     /// <summary>The autoplayer presses and steers instead of a person.</summary>
     public bool Bot { get; init; }
 
@@ -68,6 +71,9 @@ internal sealed record PlayOptions
 
     /// <summary>Whether the scene was asked for by name rather than left at the default.</summary>
     public bool SceneGiven { get; init; }
+
+    /// <summary>Whether --width or --height was given: exact pixels, not scaled for the display.</summary>
+    public bool SizeGiven { get; init; }
 
     /// <summary>Whether --bot-skill was given rather than left at the default.</summary>
     public bool BotSkillGiven { get; init; }
@@ -131,11 +137,13 @@ internal sealed class PlayOptionSet
 
     public Option<string?> Script { get; } = new("--script") { Description = "Scripted input file", HelpName = "FILE", Hidden = true };
 
+    public Option<string?> GamepadScript { get; } = new("--gamepad-script") { Description = "Simulated gamepad script", HelpName = "FILE", Hidden = true };
+
     public Option<string?> ContentDir { get; } = new("--content") { Description = "Content directory to read scenes and materials from", HelpName = "DIR", Hidden = true };
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Runs, Report, Record, Replay, Trace, NoEffects, Script, ContentDir])
+        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Runs, Report, Record, Replay, Trace, NoEffects, Script, GamepadScript, ContentDir])
         {
             command.Options.Add(option);
         }
@@ -145,6 +153,7 @@ internal sealed class PlayOptionSet
     {
         Scene = r.GetValue(Scene) ?? PlayOptions.DefaultScene,
         SceneGiven = r.GetResult(Scene) is { Implicit: false },
+        SizeGiven = r.GetResult(Width) is { Implicit: false } || r.GetResult(Height) is { Implicit: false },
         DataDir = r.GetValue(DataDir),
         Headless = r.GetValue(Headless),
         Frames = r.GetValue(Frames),
@@ -157,6 +166,7 @@ internal sealed class PlayOptionSet
         Screenshot = r.GetValue(Screenshot),
         AtFrame = r.GetValue(AtFrame),
         Script = r.GetValue(Script),
+        GamepadScript = r.GetValue(GamepadScript),
         Bot = r.GetValue(Bot),
         BotSkill = r.GetValue(BotSkill) ?? Ringrise.Desktop.Bot.BotSkill.Expert.Name,
         BotSkillGiven = r.GetResult(BotSkill) is { Implicit: false },
@@ -171,13 +181,14 @@ internal sealed class PlayOptionSet
     };
 
     /// <summary>The first problem with how the options combine, or null when they make sense together.</summary>
-    public static string? Check(PlayOptions o) => o switch
+    public static string? Check(PlayOptions o) => OutputPaths.Blank(o) ?? (o switch
     {
         { Frames: < 1 } => "--frames must be at least 1",
         { AtFrame: < 1 } => "--at-frame must be at least 1",
         { Width: < 100 or > 8192 } or { Height: < 100 or > 8192 } => "--width and --height must be between 100 and 8192",
         _ when string.IsNullOrWhiteSpace(o.Scene) => "--scene needs a scene name",
         { Runs: < 1 } => "--runs must be at least 1",
+        { Headless: true, Screenshot: not null } => "--screenshot needs the window (screenshots are drawn by it); leave out --headless",
         _ when Ringrise.Desktop.Bot.BotSkill.Named(o.BotSkill) is null => $"--bot-skill must be one of {string.Join(", ", Ringrise.Desktop.Bot.BotSkill.All.Select(s => s.Name))}",
         { BotSkillGiven: true, Bot: false } => "--bot-skill goes with --bot",
         { Layout: < 0 or > 10 } => "--layout must be between 0 and 10",
@@ -191,11 +202,9 @@ internal sealed class PlayOptionSet
         { Replay: not null, Script: not null } or { Bot: true, Script: not null } => "--script cannot be combined with --bot or --replay",
         { Replay: not null, Headless: false } or { Trace: not null, Headless: false } => "--replay and --trace go with --headless",
         { Headless: false, Frames: not null } => "--frames goes with --headless",
-        { Headless: true, Screenshot: not null } => "--screenshot needs the window; leave out --headless",
         { Headless: true, Msaa: not null } => "--msaa goes with the window; leave out --headless",
         _ when (o.Screenshot is null) != (o.AtFrame is null) => "--screenshot and --at-frame go together",
-        { Screenshot: not null } when string.IsNullOrWhiteSpace(o.Screenshot) => "--screenshot needs a file name",
         { ContentDir: not null } when !Directory.Exists(o.ContentDir) => $"--content: no directory '{o.ContentDir}'",
         _ => null,
-    };
+    });
 }

@@ -33,13 +33,38 @@ internal static class RingriseCommand
         return root;
     }
 
+    /// <summary>
+    /// The parser's message in the player's words: "Cannot parse argument 'abc' for option '--seed' as expected type
+    /// 'System.UInt64'" becomes "--seed: 'abc' is not a whole number of 0 or more".
+    /// </summary>
+    internal static string PlainParseError(string message)
+    {
+        var m = System.Text.RegularExpressions.Regex.Match(message, @"^Cannot parse argument '(?<value>.*)' for (?:option|argument) '(?<option>[^']*)' as expected type '(?<type>[^']*)'\.?$");
+        if (!m.Success)
+        {
+            // Whatever else names a runtime type, without the type.
+            return System.Text.RegularExpressions.Regex.Replace(message, @" ?(?:as )?(?:expected )?type '?System\.[\w`.\[\], ]*'?", "");
+        }
+
+        var type = m.Groups["type"].Value;
+        var expected = type switch
+        {
+            _ when type.Contains("UInt", StringComparison.Ordinal) => "a whole number of 0 or more",
+            _ when type.Contains("Int", StringComparison.Ordinal) => "a whole number",
+            _ when type.Contains("Single", StringComparison.Ordinal) || type.Contains("Double", StringComparison.Ordinal) => "a number",
+            _ when type.Contains("Boolean", StringComparison.Ordinal) => "true or false",
+            _ => "a value it takes",
+        };
+        return $"{m.Groups["option"].Value}: '{m.Groups["value"].Value}' is not {expected}";
+    }
+
     /// <summary>Parses and runs; every failure ends as one line on stderr and an exit code.</summary>
     public static int Run(string[] args)
     {
         var parse = Create().Parse(args);
         if (parse.Errors.Count > 0)
         {
-            Console.Error.WriteLine($"ringrise: {parse.Errors[0].Message} (see --help)");
+            Console.Error.WriteLine($"ringrise: {PlainParseError(parse.Errors[0].Message)} (see --help)");
             return ExitCodes.BadArguments;
         }
 

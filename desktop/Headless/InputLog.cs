@@ -17,39 +17,109 @@ public static class InputLog
     /// <summary>Wraps a source so that every frame it gives is also written to <paramref name="path"/>.</summary>
     public static Recorder Record(IInputSource source, string path, ulong seed) => new(source, path, seed);
 
+    /// <summary>The largest replay file read, and the longest line (a frame's line is under 60 bytes).</summary>
+    public const long MaxFileBytes = 256L * 1024 * 1024;
+
+    public const int MaxLineBytes = 1024;
+
     /// <summary>Reads a log written by <see cref="Record"/>.</summary>
-    /// <exception cref="InvalidDataException">The file is not an input log; the message says where.</exception>
+    /// <exception cref="InvalidDataException">The file is not an input log, or too big; the message says where.</exception>
     public static Replay Load(string path)
     {
-        var lines = File.ReadAllLines(path);
-        if (lines.Length == 0 || !lines[0].StartsWith(Header, StringComparison.Ordinal) ||
-            !ulong.TryParse(lines[0].AsSpan(Header.Length), CultureInfo.InvariantCulture, out var seed))
+        ulong seed = 0;
+        var frames = new List<InputFrame>();
+        var number = 0;
+        foreach (var line in BoundedLines(path))
         {
-            throw new InvalidDataException($"{path}: not an input log (first line must be '{Header}<n>').");
-        }
+            number++;
+            if (number == 1)
+            {
+                if (!line.StartsWith(Header, StringComparison.Ordinal) || !ulong.TryParse(line.AsSpan(Header.Length), CultureInfo.InvariantCulture, out seed))
+                {
+                    throw new InvalidDataException($"{path}: not an input log (first line must be '{Header}<n>').");
+                }
 
-        var frames = new InputFrame[lines.Length - 1];
-        for (var i = 1; i < lines.Length; i++)
-        {
-            var parts = lines[i].Split(' ');
+                continue;
+            }
+
+            var parts = line.Split(' ');
             if (parts.Length is not (4 or 6) || !TryFloat(parts[1], out var x) || !TryFloat(parts[2], out var y) || !TryFloat(parts[3], out var h) ||
                 parts[0] is not ("0" or "1") || (parts.Length == 6 && (parts[4] is not ("0" or "1") || parts[5] is not ("-1" or "0" or "1"))))
             {
-                throw new InvalidDataException($"{path}:{i + 1}: expected 'down x y horizontal submit step'.");
+                throw new InvalidDataException($"{path}:{number}: expected 'down x y horizontal submit step'.");
             }
 
-            frames[i - 1] = new InputFrame
+            frames.Add(new InputFrame
             {
                 PointerDown = parts[0] == "1",
                 PointerPosition = new Vector2(x, y),
                 Horizontal = h,
                 Submit = parts.Length == 6 && parts[4] == "1",
                 Navigate = parts.Length == 6 ? int.Parse(parts[5], CultureInfo.InvariantCulture) : 0,
-            };
+            });
         }
 
-        return new Replay(seed, frames);
+        if (number == 0)
+        {
+            throw new InvalidDataException($"{path}: not an input log (first line must be '{Header}<n>').");
+        }
+
+        return new Replay(seed, [.. frames]);
     }
+
+    /// <summary>
+    /// The file's lines, read in pieces: a file without line ends (such as /dev/zero) ends at the first line longer
+    /// than <see cref="MaxLineBytes"/> instead of filling memory, and a file past <see cref="MaxFileBytes"/> is refused.
+    /// </summary>
+    private static IEnumerable<string> BoundedLines(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        if (stream.CanSeek && stream.Length > MaxFileBytes)
+        {
+            throw new InvalidDataException($"{path}: {stream.Length / (1024 * 1024)} MB, more than a replay of {MaxFileBytes / (1024 * 1024)} MB.");
+        }
+
+        var buffer = new byte[64 * 1024];
+        var line = new byte[MaxLineBytes];
+        var length = 0;
+        var number = 1;
+        long total = 0;
+        for (int read; (read = stream.Read(buffer)) > 0;)
+        {
+            total += read;
+            if (total > MaxFileBytes)
+            {
+                throw new InvalidDataException($"{path}: more than a replay of {MaxFileBytes / (1024 * 1024)} MB.");
+            }
+
+            for (var i = 0; i < read; i++)
+            {
+                var b = buffer[i];
+                if (b == (byte)'\n')
+                {
+                    yield return Text(line, length);
+                    length = 0;
+                    number++;
+                    continue;
+                }
+
+                if (length == MaxLineBytes)
+                {
+                    throw new InvalidDataException($"{path}:{number}: line longer than {MaxLineBytes} bytes.");
+                }
+
+                line[length++] = b;
+            }
+        }
+
+        if (length > 0)
+        {
+            yield return Text(line, length);
+        }
+    }
+
+    private static string Text(byte[] line, int length) =>
+        Encoding.UTF8.GetString(line, 0, length > 0 && line[length - 1] == (byte)'\r' ? length - 1 : length);
 
     private static bool TryFloat(string s, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
@@ -59,25 +129,31 @@ public static class InputLog
     {
         private readonly IInputSource _source;
         private readonly StreamWriter _writer;
+        private readonly string _path;
 
         internal Recorder(IInputSource source, string path, ulong seed)
         {
             _source = source;
-            _writer = new StreamWriter(path, append: false, new UTF8Encoding(false));
+            _path = path;
+
+            // Each frame's line goes out as it is written: a crash loses at most the frame it struck in.
+            _writer = new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = true };
             _writer.WriteLine(Header + seed.ToString(CultureInfo.InvariantCulture));
         }
 
         public InputFrame Read()
         {
             var f = _source.Read();
-            _writer.Write(f.PointerDown && !f.PointerCancelled ? "1 " : "0 ");
-            _writer.Write(f.PointerPosition.X.ToString("R", CultureInfo.InvariantCulture));
-            _writer.Write(' ');
-            _writer.Write(f.PointerPosition.Y.ToString("R", CultureInfo.InvariantCulture));
-            _writer.Write(' ');
-            _writer.Write(f.Horizontal.ToString("R", CultureInfo.InvariantCulture));
-            _writer.Write(f.Submit ? " 1 " : " 0 ");
-            _writer.WriteLine(Math.Sign(f.Navigate).ToString(CultureInfo.InvariantCulture));
+            var line = string.Create(CultureInfo.InvariantCulture, $"{(f.PointerDown && !f.PointerCancelled ? '1' : '0')} {f.PointerPosition.X:R} {f.PointerPosition.Y:R} {f.Horizontal:R} {(f.Submit ? '1' : '0')} {Math.Sign(f.Navigate)}");
+            try
+            {
+                _writer.WriteLine(line);
+            }
+            catch (IOException e)
+            {
+                throw Cli.OutputPaths.WriteFailed("--record", _path, e);
+            }
+
             return f;
         }
 

@@ -45,9 +45,17 @@ public sealed class RunObserver
     /// <summary>Frames of the run in progress.</summary>
     public int CurrentFrame => _frames;
 
-    /// <summary>Closes the run in progress (the session is over) and returns every run.</summary>
+    /// <summary>
+    /// Closes the run in progress (the session is over) and returns every run. A run whose scene has loaded but
+    /// that has not played a frame (a replay ended right at the end of its last run) is no run.
+    /// </summary>
     public IReadOnlyList<RunRecord> Finish()
     {
+        if (_inRun && _frames == 0)
+        {
+            _inRun = false;
+        }
+
         Close();
         return _runs;
     }

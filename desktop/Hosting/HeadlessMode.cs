@@ -66,24 +66,31 @@ internal static class HeadlessMode
         }
 
         var runs = new RunObserver(engine, options.Layout);
-        using var trace = options.Trace is null ? null : new TraceWriter(engine, runs, options.Trace);
         var headless = new HeadlessSession(engine, runs, clock);
         IReadOnlyList<RunRecord>? records = null;
-        if (options.Runs is { } count)
+        try
         {
-            records = headless.RunRuns(count, replay is null ? null : () => replay.Finished, runEnded is null ? null : r => runEnded(engine, r));
-            if (options.Report is not null)
+            using var trace = options.Trace is null ? null : new TraceWriter(engine, runs, options.Trace);
+            if (options.Runs is { } count)
             {
-                RunReport.Write(options.Report, records, options.Bot ? options.BotSkill : null);
+                records = headless.RunRuns(count, replay is null ? null : () => replay.Finished, runEnded is null ? null : r => runEnded(engine, r));
+                if (options.Report is { } report)
+                {
+                    WriteReport(report, records, options.Bot ? options.BotSkill : null);
+                }
+            }
+            else
+            {
+                headless.RunFrames(options.Frames ?? replay?.FrameCount ?? 0);
+                runs.Finish();
             }
         }
-        else
+        finally
         {
-            headless.RunFrames(options.Frames ?? replay?.FrameCount ?? 0);
-            runs.Finish();
+            // Also when an output failed: progress still waiting for a write gets its last try.
+            session.End();
         }
 
-        session.End();
         log.HeadlessDone(headless.FramesRun, engine.Scene?.Name ?? "", engine.ErrorCount);
         return new HeadlessResult(records, StateHash.Of(engine), headless.FramesRun, engine.ErrorCount, session.Juice?.CuesSeen);
     }
@@ -105,6 +112,18 @@ internal static class HeadlessMode
         }
     }
 
+    private static void WriteReport(string path, IReadOnlyList<RunRecord> records, string? botSkill)
+    {
+        try
+        {
+            RunReport.Write(path, records, botSkill);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw OutputPaths.WriteFailed("--report", path, e);
+        }
+    }
+
     private static InputLog.Recorder OpenRecorder(IInputSource input, PlayOptions options)
     {
         try
@@ -113,7 +132,7 @@ internal static class HeadlessMode
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new HostFailure($"cannot write the input log: {e.Message}");
+            throw OutputPaths.WriteFailed("--record", options.Record!, e);
         }
     }
 }

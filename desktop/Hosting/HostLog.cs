@@ -35,6 +35,15 @@ internal static partial class HostLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Ringrise {Version}: window {Width}x{Height}, {Depth}-bit depth, {Stencil}-bit stencil buffer.")]
     public static partial void WindowOpened(this ILogger log, string version, int width, int height, int depth, int stencil);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Cannot read the window options in '{Path}' ({Problem}): using the defaults.")]
+    public static partial void OptionsUnreadable(this ILogger log, string path, string problem);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Cannot write the window options to '{Path}': {Problem}.")]
+    public static partial void OptionsUnwritable(this ILogger log, string path, string problem);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Display scale {Scale}: the window is {Width}x{Height}.")]
+    public static partial void DisplayScaled(this ILogger log, float scale, int width, int height);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "The framebuffer has no stencil: outlines are not drawn.")]
     public static partial void NoStencil(this ILogger log);
 

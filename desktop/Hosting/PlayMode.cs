@@ -7,6 +7,7 @@ internal static class PlayMode
 {
     public static int Run(PlayOptions options)
     {
+        OutputPaths.CheckWritable(options);
         using var logs = HostLogging.Create(options.Verbose);
         var log = logs.CreateLogger("ringrise");
         options = options.WithDefaultSeed(DateTimeOffset.UtcNow);

@@ -28,6 +28,8 @@ internal sealed class WindowMode : IDisposable
     private readonly FrameDrawer _drawer;
     private readonly RaylibAudio _audio;
     private readonly HostInput _input;
+    private readonly RaylibDevices _devices = new();
+    private readonly RememberedWindow _remembered;
     private readonly ManualClock? _manualClock;
     private readonly GameSession _session;
     private bool _done;
@@ -35,13 +37,14 @@ internal sealed class WindowMode : IDisposable
     private int _framesRun;
     private string? _pendingShot;
 
-    private WindowMode(SessionPlan plan, PlayOptions options, ILogger log)
+    private WindowMode(SessionPlan plan, PlayOptions options, RememberedWindow remembered, ILogger log)
     {
         _options = options;
         _log = log;
+        _remembered = remembered;
         _drawer = new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), options.Msaa ?? Multisampling.Default, log);
-        _audio = new RaylibAudio(log);
-        var device = new LateBoundInput(Inputs.Scripted(options) ?? new RaylibInput());
+        _audio = new RaylibAudio(log) { Muted = remembered.Muted };
+        var device = new LateBoundInput(Inputs.Scripted(options) ?? Inputs.Window(options, _devices));
         _input = new HostInput(device);
 
         IRealClock clock;
@@ -87,6 +90,8 @@ internal sealed class WindowMode : IDisposable
     {
         DisplayCheck.Require();
         var plan = GameSession.Prepare(options, log);
+        var remembered = RememberedWindow.For(options, plan.DataDirectory, log);
+        options = remembered.Apply(options);
         RaylibLog.Route(log);
         // No multisample hint: anti-aliasing draws into buffers of its own (see Multisampling).
         var flags = ConfigFlags.ResizableWindow;
@@ -107,11 +112,13 @@ internal sealed class WindowMode : IDisposable
             Raylib.SetExitKey(KeyboardKey.Null);
             WindowIcon.Apply(GameSession.ContentDirectory, log);
             Raylib.SetWindowMinSize(180, 320);
+            var (width, height) = FitToDisplay(options, log);
+            remembered.Opened(options);
 
             // Raylib has no stencil hint of its own; the window system's default framebuffer asks for 8 bits.
             // What counts is what we got, so ask the context.
             var (depth, stencil) = Gl.FramebufferBits();
-            log.WindowOpened(GameVersion.Text, options.Width, options.Height, depth, stencil);
+            log.WindowOpened(GameVersion.Text, width, height, depth, stencil);
             if (stencil == 0)
             {
                 log.NoStencil();
@@ -122,13 +129,33 @@ internal sealed class WindowMode : IDisposable
                 log.SeedFromClock(options.Seed);
             }
 
-            using var window = new WindowMode(plan, options, log);
+            using var window = new WindowMode(plan, options, remembered, log);
             return window.Loop();
         }
         finally
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// On a display scale above 1, the default window grows with it (a size given on the command line is taken as
+    /// exact pixels); the interface fits the window, so it grows too.
+    /// </summary>
+    private static (int Width, int Height) FitToDisplay(PlayOptions options, ILogger log)
+    {
+        var scale = DisplayScale.Sanitize(Raylib.GetWindowScaleDPI().X);
+        if (scale <= 1f || options.SizeGiven)
+        {
+            return (options.Width, options.Height);
+        }
+
+        var monitor = Raylib.GetCurrentMonitor();
+        var (width, height) = DisplayScale.Window(options.Width, options.Height, scale, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(width, height);
+        Raylib.SetWindowPosition(Math.Max(0, (Raylib.GetMonitorWidth(monitor) - width) / 2), Math.Max(0, (Raylib.GetMonitorHeight(monitor) - height) / 2));
+        log.DisplayScaled(scale, width, height);
+        return (width, height);
     }
 
     public void Dispose()
@@ -143,8 +170,10 @@ internal sealed class WindowMode : IDisposable
         var last = Stopwatch.GetTimestamp();
         while (!_done && !Raylib.WindowShouldClose())
         {
-            HandleKeys();
+            // The input first: it collects the keys tapped since the last frame, which the host keys read too.
             _input.Poll();
+            HandleKeys();
+            _remembered.Track();
 
             var now = Stopwatch.GetTimestamp();
             var realDelta = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
@@ -172,6 +201,7 @@ internal sealed class WindowMode : IDisposable
             throw new HostFailure($"the window was closed before frame {_options.AtFrame}; no screenshot was saved");
         }
 
+        _remembered.Save();
         return _exitCode;
     }
 
@@ -219,28 +249,30 @@ internal sealed class WindowMode : IDisposable
 
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (_devices.KeyTapped(KeyboardKey.Escape))
         {
             Engine.Paused = !Engine.Paused;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (_devices.KeyTapped(KeyboardKey.F11))
         {
             Raylib.ToggleBorderlessWindowed();
+            _remembered.FullscreenToggled();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (_devices.KeyTapped(KeyboardKey.M))
         {
             _audio.Muted = !_audio.Muted;
+            _remembered.MuteToggled(_audio.Muted);
             _log.SoundToggled(_audio.Muted ? "muted" : "on");
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (_devices.KeyTapped(KeyboardKey.F3))
         {
             _drawer.Debug.Visible = !_drawer.Debug.Visible;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (_devices.KeyTapped(KeyboardKey.F12))
         {
             var name = string.Create(CultureInfo.InvariantCulture, $"ringrise-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             _pendingShot = Path.Combine(_session.DataDirectory, "screenshots", name);

@@ -72,7 +72,10 @@ internal sealed class RaylibDevices : IDeviceState
 
     public bool KeyDown(KeyboardKey key) => Raylib.IsKeyDown(key) || _tapped.Contains(key);
 
-    public bool KeyPressed(KeyboardKey key) => _tapped.Contains(key) || Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key);
+    public bool KeyPressed(KeyboardKey key) => KeyTapped(key) || Raylib.IsKeyPressedRepeat(key);
+
+    /// <summary>The key went down since the last frame, without the system's key repeat: for toggles.</summary>
+    public bool KeyTapped(KeyboardKey key) => _tapped.Contains(key) || Raylib.IsKeyPressed(key);
 
     public float GamepadAxis(GamepadAxis axis) => Raylib.GetGamepadAxisMovement(Pad, axis);
 

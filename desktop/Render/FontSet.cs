@@ -63,7 +63,10 @@ internal sealed class FontSet : IDisposable
 
     private static Font LoadOne(string path, int[] codepoints)
     {
-        var font = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+        // On a high-density display the text is drawn bigger; rasterising it bigger keeps it sharp (up to 2x,
+        // where the atlas is already large).
+        var size = (int)MathF.Round(BaseSize * MathF.Min(DisplayScale.Sanitize(Raylib.GetWindowScaleDPI().X), 2f));
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;

@@ -37,7 +37,15 @@ internal sealed class LabelRenderer(FontSet fonts)
 
             var screen = Raylib.GetWorldToScreenEx(world3, camera, width, height);
             var measured = FontSet.Measure(fonts.Bold, label.Text, size);
-            var at = ClearOf(screen - (measured / 2), measured, keepOut);
+            var natural = screen - (measured / 2);
+            var at = ClearOf(natural, measured, keepOut);
+            if (at != natural)
+            {
+                // Moved off its wall onto whatever is below the bar: a dark tag keeps it readable there.
+                var pad = size * 0.25f;
+                UiRenderer.Rounded(new Rectangle(at.X - pad, at.Y - (pad * 0.4f), measured.X + (2 * pad), measured.Y + (pad * 0.8f)), size * 0.4f, new Raylib_cs.Color(45, 49, 66, 210));
+            }
+
             UiRenderer.DrawText(fonts.Bold, label.Text, at, size, label.Color);
         }
     }

@@ -72,10 +72,7 @@ internal static class PauseOverlay
     public static readonly UiRect Card = new(140, 380, 800, 1160);
 
     /// <summary>Where the controls list goes, in canvas units, below the buttons.</summary>
-    public static readonly UiRect ControlsArea = new(200, 1180, 680, 320);
-
-    /// <summary>The keys listed on the card, one a line.</summary>
-    public static readonly string[] Controls = ["Esc  resume", "M  sound on / off", "F11  fullscreen"];
+    public static readonly UiRect ControlsArea = new(180, 1170, 720, 340);
 
     private static readonly Color Ink = new(45, 49, 66, 255);
     private static readonly Color Muted = new(91, 100, 117, 255);
@@ -103,12 +100,31 @@ internal static class PauseOverlay
             }
         }
 
-        var controls = ToWindow(ControlsArea, scale, offset);
-        var lineY = controls.Y;
-        foreach (var line in Controls)
+        DrawControls(fonts, ToWindow(ControlsArea, scale, offset), scale);
+    }
+
+    /// <summary>The controls in two columns, the device in bold; the text shrinks if a line would not fit.</summary>
+    private static void DrawControls(FontSet fonts, Rectangle area, float scale)
+    {
+        var lines = ControlsText.Lines;
+        var column = 170 * scale;
+        var size = 36 * scale;
+        foreach (var (_, does) in lines)
         {
-            Centered(fonts.Regular, line, lineY, 46 * scale, controls, Muted);
-            lineY += 66 * scale;
+            var wide = FontSet.Measure(fonts.Regular, does, size).X;
+            if (wide > area.Width - column)
+            {
+                size *= (area.Width - column) / wide;
+            }
+        }
+
+        var step = MathF.Min(area.Height / lines.Length, size * 1.55f);
+        var at = new Vector2(area.X, area.Y);
+        foreach (var (device, does) in lines)
+        {
+            FontSet.Draw(fonts.Bold, device, at, size, Ink);
+            FontSet.Draw(fonts.Regular, does, at with { X = at.X + column }, size, Muted);
+            at.Y += step;
         }
     }
 

@@ -17,6 +17,15 @@ internal static class ScreenCapture
         // What is still in Raylib's batch has not reached the framebuffer yet.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+
+        // Raylib reads the window's size times the display scale, but outside macOS the framebuffer is the window's
+        // size: on a scaled display the frame is the bottom-left part of what it read.
+        var (width, height) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (width > 0 && height > 0 && (image.Width > width || image.Height > height))
+        {
+            Raylib.ImageCrop(ref image, new Rectangle(0, image.Height - height, width, height));
+        }
+
         try
         {
             return Raylib.ExportImage(image, full);

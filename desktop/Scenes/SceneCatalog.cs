@@ -10,6 +10,9 @@ namespace Ringrise.Desktop.Scenes;
 /// </summary>
 internal sealed class SceneCatalog(ContentLibrary? content, AssetLibrary assets) : ISceneSource
 {
+    /// <summary>The scenes named to a player who asks for one that does not exist.</summary>
+    private static readonly string[] PlayerScenes = [PlayOptions.DefaultScene, Headless.RunObserver.LevelScene];
+
     private readonly Dictionary<string, Scene> _built = new(StringComparer.Ordinal);
 
     /// <summary>When set, every entry of the level's layout list is this layout, so every draw places it.</summary>
@@ -71,7 +74,10 @@ internal sealed class SceneCatalog(ContentLibrary? content, AssetLibrary assets)
             return BuiltInScenes.Demo;
         }
 
-        var all = string.Join(", ", known.Concat(BuiltInScenes.Names).Select(n => $"'{n}'"));
+        // The scenes a player starts on: the others (built in or in the content) are for tests and benchmarks, and
+        // only the demo course stands in for content that is missing.
+        var playable = known.Where(PlayerScenes.Contains).ToList();
+        var all = string.Join(", ", (playable.Count > 0 ? playable : [BuiltInScenes.Demo]).Select(n => $"'{n}'"));
         throw new HostFailure($"no scene named '{options.Scene}' (there are {all})", ExitCodes.BadArguments);
     }
 }

@@ -39,7 +39,7 @@ public sealed class Juice
     private const float ShakeAmplitude = 0.12f;
 
     private static readonly Color SparkGold = Color.FromHex("#FFD45C");
-    private static readonly Color SparkWhite = Color.FromHex("#FFF8E1");
+    private static readonly Color SparkOrange = Color.FromHex("#FF8A3D");
 
     private readonly List<(SceneObject Target, float Age)> _punches = [];
     private readonly List<Pop> _pops = [];
@@ -204,7 +204,7 @@ public sealed class Juice
                 Position = at,
                 Velocity = new Vector3(MathF.Cos(angle) * speed, MathF.Sin(angle) * speed, -1f - Noise()),
                 Life = 0.35f + (Noise() * 0.2f),
-                Color = (i & 1) == 0 ? SparkGold : SparkWhite,
+                Color = (i & 1) == 0 ? SparkGold : SparkOrange,
             };
         }
     }

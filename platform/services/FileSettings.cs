@@ -53,7 +53,7 @@ public sealed class FileSettings : IStoredSettings
         ArgumentException.ThrowIfNullOrEmpty(directory);
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, FileName);
-        TempPath = FilePath + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+        TempPath = AtomicFile.TempPathFor(FilePath);
         _log = log ?? NullLogger.Instance;
         _time = time ?? TimeProvider.System;
         _writer = writer;
@@ -411,22 +411,11 @@ public sealed class FileSettings : IStoredSettings
     {
         try
         {
-            System.IO.Directory.CreateDirectory(Directory);
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            BeforeReplace?.Invoke();
-
-            // rename(2): readers see the old file or the new one, never a mix.
-            File.Move(TempPath, FilePath, overwrite: true);
+            AtomicFile.Write(FilePath, bytes, BeforeReplace);
             return true;
         }
         catch (Exception e)
         {
-            TryDelete(TempPath);
             if (_failedAt is null)
             {
                 _log.LogWarning("Cannot write stored settings to '{Path}': {Message}. Progress is kept in memory and written when it can be.", FilePath, e.Message.TrimEnd('.'));

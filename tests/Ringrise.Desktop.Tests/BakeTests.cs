@@ -167,6 +167,7 @@ public class BakeTests
     [InlineData("missing directory", 1, "no content directory")]
     [InlineData("malformed template", 1, "templates/Spare.json")]
     [InlineData("unknown component in the scene", 1, "scenes/Outlined.json")]
+    [InlineData("a pipe named like a template", 1, "templates/Pipe.json")]
     [InlineData("unknown option", 2, "--bogus")]
     [InlineData("empty content argument", 2, "--content")]
     public void Broken_content_or_arguments_end_with_one_line_and_nothing_written(string problem, int exitCode, string named)
@@ -186,6 +187,13 @@ public class BakeTests
                 var text = File.ReadAllText(Path.Combine(content.Path, Scene));
                 File.WriteAllText(Path.Combine(content.Path, Scene), text.Replace("\"type\": \"ModelRenderer\"", "\"type\": \"ModelPainter\"", StringComparison.Ordinal));
                 break;
+            case "a pipe named like a template":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [Path.Combine(content.Path, "templates", "Pipe.json")]))
+                {
+                    mkfifo.WaitForExit();
+                }
+
+                break;
             case "unknown option":
                 extra = ["--bogus"];
                 break;
@@ -196,13 +204,33 @@ public class BakeTests
 
         var before = Snapshot(content.Path);
 
-        var r = Executable.Run(["bake", "--content", dir, .. extra]);
+        var r = Executable.Run(["bake", "--content", dir, .. extra], timeout: TimeSpan.FromSeconds(60));
 
         Assert.Equal(exitCode, r.ExitCode);
         var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(named, line, StringComparison.Ordinal);
         Assert.Equal("", r.StdOut);
         Assert.Equal(before, Snapshot(content.Path));
+    }
+
+    public static TheoryData<string> WrittenFiles => ["scenes/Outlined.json", "templates/Ringlet.json", "templates/Spare.json"];
+
+    [Theory]
+    [MemberData(nameof(WrittenFiles))]
+    public void A_file_that_cannot_be_written_leaves_every_file_as_it_was(string blocked)
+    {
+        using var content = Fixture();
+        var before = Snapshot(content.Path);
+
+        // A directory where that file's temporary copy goes: its write fails, whoever runs the tests.
+        Directory.CreateDirectory(ContentBake.TempFor(Path.Combine(content.Path, blocked)));
+
+        var e = Assert.Throws<Ringrise.Desktop.Cli.HostFailure>(() => Bake(content));
+
+        Assert.Contains(blocked, e.Message, StringComparison.Ordinal);
+        Assert.Contains("no content file was changed", e.Message, StringComparison.Ordinal);
+        Assert.Equal(before, Snapshot(content.Path));
+        Assert.Empty(Directory.GetFiles(content.Path, "*.bake-tmp", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -246,10 +274,11 @@ public class BakeTests
         return ([.. report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)], log);
     }
 
-    /// <summary>Every file's bytes and write time, to see that nothing was touched.</summary>
+    /// <summary>Every file's bytes and write time, to see that nothing was touched (a pipe is not read: it would wait).</summary>
     private static Dictionary<string, (string Text, DateTime Written)> Snapshot(string dir) =>
         Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories).ToDictionary(
-            f => Path.GetRelativePath(dir, f), f => (Convert.ToBase64String(File.ReadAllBytes(f)), File.GetLastWriteTimeUtc(f)));
+            f => Path.GetRelativePath(dir, f),
+            f => (new FileInfo(f).Length == 0 ? "" : Convert.ToBase64String(File.ReadAllBytes(f)), File.GetLastWriteTimeUtc(f)));
 
     /// <summary>The object entry at a path of names in a file (a template's paths start with its root's name).</summary>
     private static JsonObject Entry(TempDir content, string file, string objectPath)

@@ -12,9 +12,22 @@ public class CommandLineTests
         { ["--headless", "--frames", "0"], "--frames" },
         { ["--frames", "10"], "--headless" },
         { ["--screenshot", "x.png"], "--at-frame" },
-        { ["--headless", "--frames", "1", "--screenshot", "x.png", "--at-frame", "1"], "--screenshot" },
+        { ["--headless", "--frames", "1", "--screenshot", "x.png", "--at-frame", "1"], "--screenshot needs the window" },
+        { ["--headless", "--screenshot", "x.png", "--at-frame", "1"], "--screenshot needs the window" },
         { ["--width", "20"], "--width" },
         { ["--scene", "No Such Scene", "--headless", "--frames", "1"], "No Such Scene" },
+        { ["--scene", "Nope", "--headless", "--frames", "1"], "'Level 1'" },
+        { ["--seed", "-1"], "--seed" },
+        { ["--headless", "--frames", "1.5"], "--frames" },
+
+        // An unset variable in a script: never the player's real directory, never a file named nothing.
+        { ["--headless", "--frames", "1", "--data-dir", ""], "--data-dir" },
+        { ["--headless", "--frames", "1", "--data-dir", "  "], "--data-dir" },
+        { ["--headless", "--frames", "1", "--record", ""], "--record" },
+        { ["--headless", "--frames", "1", "--trace", " "], "--trace" },
+        { ["--headless", "--bot", "--runs", "1", "--report", ""], "--report" },
+        { ["--headless", "--replay", ""], "--replay" },
+        { ["--screenshot", "", "--at-frame", "1"], "--screenshot" },
         { ["--headless", "--frames", "-1"], "--frames" },
         { ["--headless", "--bot", "--runs", "0"], "--runs" },
         { ["--headless", "--frames", "10", "--report", "r.json"], "--report" },
@@ -42,6 +55,11 @@ public class CommandLineTests
         var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains(named, lines[0], StringComparison.Ordinal);
+
+        // Said in the player's words: no type names of the runtime, no scenes that only tests and benchmarks use.
+        Assert.DoesNotContain("System.", lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("Render", lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("'Demo'", lines[0], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -95,27 +113,23 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void An_unwritable_data_directory_warns_once_and_keeps_progress_in_memory()
+    public void An_unwritable_default_data_directory_warns_once_and_the_window_plays_on()
     {
         using var dir = new TempDir();
 
-        // Root ignores permissions, so the directory sits under a regular file, where nothing can create it.
+        // Root ignores permissions, so the directory sits under a regular file, where nothing can create it. Only
+        // the default place falls back like this: a directory named with --data-dir that cannot be written ends the
+        // session before its first frame (see the output path tests).
         var blocker = dir.Write("blocker", "");
-        var data = Path.Combine(blocker, "data");
-        var report = Path.Combine(dir.Path, "report.json");
+        var png = Path.Combine(dir.Path, "shot.png");
 
-        var r = Executable.Run(["--headless", "--bot", "--runs", "2", "--seed", "3", "--data-dir", data, "--report", report]);
+        var r = Executable.Run(["--scene", "Level 1", "--bot", "--screenshot", png, "--at-frame", "30"], new Dictionary<string, string?> { ["XDG_DATA_HOME"] = blocker }, window: true);
 
         Assert.True(r.ExitCode == 0, r.StdErr);
-        var warning = Assert.Single(Warnings(r));
-        Assert.Contains(data, warning, StringComparison.Ordinal);
+        var warning = Assert.Single(Warnings(r), w => !w.Contains("sound", StringComparison.Ordinal));
+        Assert.Contains(Path.Combine(blocker, "ringrise"), warning, StringComparison.Ordinal);
         Assert.Contains("in memory", warning, StringComparison.Ordinal);
-
-        // The second run plays the level the first one won.
-        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
-        var runs = json.RootElement.GetProperty("runs").EnumerateArray().ToList();
-        Assert.Equal("complete", runs[0].GetProperty("outcome").GetString());
-        Assert.Equal([1, 2], runs.Select(x => x.GetProperty("level").GetInt32()));
+        Assert.True(File.Exists(png));
     }
 
     [Fact]

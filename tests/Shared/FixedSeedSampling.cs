@@ -16,7 +16,8 @@ namespace Ringrise;
 /// </summary>
 internal static class FixedSeedSampling
 {
-    private static readonly long FuzzScale = long.TryParse(Environment.GetEnvironmentVariable("RINGRISE_FUZZ"), out var n) && n > 0 ? n : 0;
+    /// <summary>N of <c>RINGRISE_FUZZ=N</c>, or 0 for the fixed seeds.</summary>
+    public static readonly long FuzzScale = long.TryParse(Environment.GetEnvironmentVariable("RINGRISE_FUZZ"), out var n) && n > 0 ? n : 0;
 
     public static void Sample<T>(
         this Gen<T> gen,

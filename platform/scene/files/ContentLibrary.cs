@@ -180,7 +180,7 @@ public sealed class ContentLibrary : ISceneSource
             var display = "materials/" + Path.GetFileName(file);
             try
             {
-                using var doc = SceneFileLoader.ReadDocument(file, display, new SceneLoadSite(display));
+                using var doc = SceneFileLoader.ReadDocument(file, display, new SceneLoadSite(display), Root);
                 Assets.Register(MaterialPrefix + stem, ParseMaterial(doc.RootElement, stem, display));
             }
             catch (SceneLoadException)

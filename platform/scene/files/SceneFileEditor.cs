@@ -33,6 +33,27 @@ public static class SceneFileEditor
     /// <exception cref="SceneLoadException">The file, object or component is not there, or the file is malformed.</exception>
     public static void SetComponentFields(string file, string objectPath, string componentType, IReadOnlyDictionary<string, object?> fields)
     {
+        var text = EditComponentFields(file, null, objectPath, componentType, fields);
+        var temp = file + ".tmp";
+        try
+        {
+            File.WriteAllText(temp, text);
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneLoadSite(file).Error($"cannot write: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="SetComponentFields"/>, on <paramref name="text"/> as the file's contents (read from
+    /// <paramref name="file"/> when null), returning the new contents instead of writing them: a tool that edits
+    /// many files writes them all or none.
+    /// </summary>
+    /// <exception cref="SceneLoadException">The object or component is not there, or the text is malformed.</exception>
+    public static string EditComponentFields(string file, string? text, string objectPath, string componentType, IReadOnlyDictionary<string, object?> fields)
+    {
         ArgumentException.ThrowIfNullOrEmpty(file);
         ArgumentException.ThrowIfNullOrEmpty(objectPath);
         ArgumentException.ThrowIfNullOrEmpty(componentType);
@@ -41,7 +62,7 @@ public static class SceneFileEditor
         var site = new SceneLoadSite(file, objectPath, componentType);
         JsonObject root;
         JsonObject target;
-        using (var doc = SceneFileLoader.ReadDocument(file, file, new SceneLoadSite(file)))
+        using (var doc = text is null ? SceneFileLoader.ReadDocument(file, file, new SceneLoadSite(file)) : SceneFileLoader.ParseBytes(Encoding.UTF8.GetBytes(text), file))
         {
             // The parsed nodes read their text lazily: a repeated key or half a surrogate pair in the file shows only
             // when the search below touches it, so the search is guarded as much as the parse.
@@ -72,26 +93,14 @@ public static class SceneFileEditor
             target[name] = value is JsonNode node ? node.DeepClone() : ToJson(value);
         }
 
-        string text;
         try
         {
-            text = Format(root);
+            return Format(root) + "\n";
         }
         catch (InvalidOperationException ex)
         {
             // Text of the file that cannot be written back (half a surrogate pair in a value nobody looked at).
             throw new SceneLoadSite(file).Error($"cannot edit: {ex.Message}", ex);
-        }
-
-        var temp = file + ".tmp";
-        try
-        {
-            File.WriteAllText(temp, text + "\n");
-            File.Move(temp, file, overwrite: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneLoadSite(file).Error($"cannot write: {ex.Message}", ex);
         }
     }
 

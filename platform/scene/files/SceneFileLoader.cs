@@ -56,7 +56,7 @@ public sealed partial class SceneFileLoader
     public Scene LoadScene(string path, string? expectedName = null)
     {
         var (full, display) = Locate(path);
-        return Run(display, session => BuildScene(session.Open(full, display, new SceneLoadSite(display)), display, expectedName, session));
+        return Run(display, session => BuildScene(session.Open(full, display, new SceneLoadSite(display), _contentRoot), display, expectedName, session));
     }
 
     /// <summary>Builds a scene from scene-file text; <paramref name="fileName"/> is what error messages call it.</summary>
@@ -77,7 +77,7 @@ public sealed partial class SceneFileLoader
     public SceneObject LoadObject(string path)
     {
         var (full, display) = Locate(path);
-        return Run(display, session => BuildTree(session.Open(full, display, new SceneLoadSite(display)), display, session, full));
+        return Run(display, session => BuildTree(session.Open(full, display, new SceneLoadSite(display), _contentRoot), display, session, full));
     }
 
     /// <summary>Builds one object tree from template-file text.</summary>
@@ -315,7 +315,7 @@ public sealed partial class SceneFileLoader
             throw site.Error($"includes nest deeper than {MaxIncludeDepth} files");
         }
 
-        var root = session.Open(full, display, site);
+        var root = session.Open(full, display, site, _contentRoot);
         session.IncludeStack.Add(full);
         SceneObject o;
         try
@@ -445,15 +445,30 @@ public sealed partial class SceneFileLoader
     }
 
     /// <summary>Reads and parses a JSON file; a missing, unreadable, oversized or malformed file is a load error.</summary>
-    internal static JsonDocument ReadDocument(string full, string display, SceneLoadSite site)
+    /// <summary>
+    /// A content file's parsed text. Only a regular file with something in it is opened (a pipe would block the
+    /// read until something writes to it); with <paramref name="contentRoot"/>, links are followed only while they
+    /// stay inside it.
+    /// </summary>
+    internal static JsonDocument ReadDocument(string full, string display, SceneLoadSite site, string? contentRoot = null)
     {
         byte[] bytes;
         try
         {
-            var info = new FileInfo(full);
+            // A path into the content stays there; one the caller names outside it is the caller's to choose.
+            var real = contentRoot is null || !IsInside(contentRoot, full) ? full : ResolveInside(contentRoot, full)
+                ?? throw site.Error($"file {SceneLoadSite.Quote(display)} links to a place outside the content directory");
+            var info = new FileInfo(real);
             if (!info.Exists)
             {
                 throw site.Error($"file {SceneLoadSite.Quote(display)} not found");
+            }
+
+            // A pipe or a device reports no length: refused unopened (a pipe would wait for a writer), like an
+            // empty file, which holds no JSON.
+            if (info.Length == 0)
+            {
+                throw new SceneLoadSite(display).Error("malformed JSON: the file is empty, or not a regular file");
             }
 
             if (info.Length > MaxFileBytes)
@@ -461,7 +476,7 @@ public sealed partial class SceneFileLoader
                 throw site.Error($"file {SceneLoadSite.Quote(display)} is larger than {MaxFileBytes / (1024 * 1024)} MB");
             }
 
-            bytes = ReadAtMost(full, MaxFileBytes) ?? throw site.Error($"file {SceneLoadSite.Quote(display)} is larger than {MaxFileBytes / (1024 * 1024)} MB");
+            bytes = ReadAtMost(real, MaxFileBytes) ?? throw site.Error($"file {SceneLoadSite.Quote(display)} is larger than {MaxFileBytes / (1024 * 1024)} MB");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -469,6 +484,49 @@ public sealed partial class SceneFileLoader
         }
 
         return ParseBytes(bytes, display);
+    }
+
+    /// <summary>
+    /// <paramref name="full"/> with every link on the way from <paramref name="root"/> followed, or null when one
+    /// leads out of the root (or round in circles).
+    /// </summary>
+    private static string? ResolveInside(string root, string full)
+    {
+        root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        if (!IsInside(root, full))
+        {
+            return null;
+        }
+
+        var relative = Path.GetRelativePath(root, full);
+
+        var current = root;
+        foreach (var part in relative.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            current = Path.Combine(current, part);
+            for (var hops = 0; new FileInfo(current).LinkTarget is not null; hops++)
+            {
+                var target = hops < 40 ? new FileInfo(current).ResolveLinkTarget(returnFinalTarget: false) : null;
+                if (target is null)
+                {
+                    return null;
+                }
+
+                current = Path.GetFullPath(target.FullName);
+                if (!IsInside(root, current))
+                {
+                    return null;
+                }
+            }
+        }
+
+        return current;
+    }
+
+    private static bool IsInside(string root, string full)
+    {
+        var relative = Path.GetRelativePath(root, full);
+        return !(relative == ".." || relative.StartsWith(".." + Path.DirectorySeparatorChar, StringComparison.Ordinal) || Path.IsPathRooted(relative));
     }
 
     /// <summary>The file's bytes, or null past <paramref name="limit"/>; a device or pipe reports no length, so the read itself is bounded.</summary>
@@ -626,14 +684,14 @@ public sealed partial class SceneFileLoader
         public List<(Component Component, SceneLoadSite Site)> Components { get; } = [];
 
         /// <summary>The parsed root of a file; a file included many times is read once.</summary>
-        public JsonElement Open(string full, string display, SceneLoadSite site)
+        public JsonElement Open(string full, string display, SceneLoadSite site, string? contentRoot)
         {
             if (_documents.TryGetValue(full, out var cached))
             {
                 return cached.RootElement;
             }
 
-            var doc = ReadDocument(full, display, site);
+            var doc = ReadDocument(full, display, site, contentRoot);
             _documents[full] = doc;
             _owned.Add(doc);
             return doc.RootElement;

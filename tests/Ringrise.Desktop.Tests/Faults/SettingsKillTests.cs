@@ -14,7 +14,13 @@ public class SettingsKillTests(ITestOutputHelper output)
     private const int Kills = 200;
     private const string LevelKey = "QVLevelTE4";
     private const string LevelTextKey = "QVLevelTExt4";
+
+    // A process writes its first settings after a few seconds (start and one won run, about 3 s of one core here).
+    // On a busy shared machine the wait can be ten times that, so a process is only given up on once it has also had
+    // FirstWriteCpu of processor time, or after FirstWriteHang whatever it had.
     private static readonly TimeSpan FirstWriteWithin = TimeSpan.FromSeconds(40);
+    private static readonly TimeSpan FirstWriteCpu = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan FirstWriteHang = TimeSpan.FromMinutes(10);
 
     // Processes that live a few seconds each, many at once: compiling fully at once, collecting on the game's own
     // thread and more rarely takes about a third off each (tiered recompiles and background collections compete
@@ -68,17 +74,17 @@ public class SettingsKillTests(ITestOutputHelper output)
         {
             writing.Reset();
             using var p = Executable.Start(["--headless", "--bot", "--runs", "1000", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dir], ShortLived);
-            var started = writing.Wait(FirstWriteWithin);
-            if (started)
+            var late = WaitForFirstWrite(p, writing);
+            if (late is null)
             {
                 Pause(rng);
             }
 
             p.Kill();
             p.WaitForExit();
-            if (!started)
+            if (late is not null)
             {
-                result.Problems.Add($"{dir}: no settings written within {FirstWriteWithin.TotalSeconds} s of start {k}");
+                result.Problems.Add($"{dir}: start {k}: {late}");
                 break;
             }
 
@@ -117,6 +123,36 @@ public class SettingsKillTests(ITestOutputHelper output)
 
         result.Level = level;
         return result;
+    }
+
+    /// <summary>Null once the process starts writing the settings, or why it never did.</summary>
+    private static string? WaitForFirstWrite(Process p, ManualResetEventSlim writing)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!writing.Wait(TimeSpan.FromMilliseconds(200)))
+        {
+            if (p.HasExited)
+            {
+                return $"exited {p.ExitCode} without writing the settings";
+            }
+
+            TimeSpan cpu;
+            try
+            {
+                cpu = p.TotalProcessorTime;
+            }
+            catch (InvalidOperationException)
+            {
+                continue; // It exited just now: the next turn says so.
+            }
+
+            if ((wall.Elapsed > FirstWriteWithin && cpu > FirstWriteCpu) || wall.Elapsed > FirstWriteHang)
+            {
+                return $"no settings written after {cpu.TotalSeconds:F0} s of its processor time ({wall.Elapsed.TotalSeconds:F0} s)";
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Mostly within the write itself (about a millisecond with its flush), sometimes up to the next one.</summary>

@@ -56,7 +56,7 @@ public class SharedDataDirectoryTests(ITestOutputHelper output)
 
         var firstReport = Path.Combine(dir.Path, "first.json");
         var first = Executable.Launch(["--headless", "--bot", "--runs", "5", "--seed", "3", "--data-dir", data, "--report", firstReport]);
-        await WaitFor(() => File.Exists(lockFile), TimeSpan.FromSeconds(30));
+        await PlayedRuns.WaitFor(() => File.Exists(lockFile), "the first game took the lock");
         var second = Executable.Launch(["--headless", "--bot", "--runs", "3", "--seed", "4", "--data-dir", data, "--report", Path.Combine(dir.Path, "second.json")]);
 
         var (firstResult, secondResult) = (await first.Finish(), await second.Finish());
@@ -70,7 +70,7 @@ public class SharedDataDirectoryTests(ITestOutputHelper output)
 
         // Never down, and every win of the lock holder counted: one up per won run, from 1.
         Assert.All(seen.Zip(seen.Skip(1)), pair => Assert.True(pair.Second.Level >= pair.First.Level && pair.Second.Text >= pair.First.Text, $"{pair.First} then {pair.Second}"));
-        var wins = Wins(firstReport);
+        var wins = PlayedRuns.Wins(firstReport);
         Assert.True(wins > 0, "the lock holder won no run, so nothing was stored");
         Assert.Equal((1 + wins, 1 + wins), ReadCounters(settings, out _));
 
@@ -138,7 +138,7 @@ public class SharedDataDirectoryTests(ITestOutputHelper output)
         var next = await Executable.Launch(["--headless", "--bot", "--runs", "2", "--seed", "9", "--data-dir", data, "--report", report]).Finish();
         Assert.True(next.ExitCode == 0, next.StdErr);
         Assert.DoesNotContain(Busy, next.StdErr, StringComparison.Ordinal);
-        var wins = Wins(report);
+        var wins = PlayedRuns.Wins(report);
         Assert.Equal((before.Level + wins, before.Text + wins), ReadCounters(settings, out _));
         Assert.Empty(Directory.GetFiles(data, "settings.json.*tmp"));
         Assert.Empty(Directory.GetFiles(data, "settings.json.corrupt-*"));
@@ -162,12 +162,6 @@ public class SharedDataDirectoryTests(ITestOutputHelper output)
         }
 
         return n;
-    }
-
-    private static int Wins(string report)
-    {
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(report));
-        return doc.RootElement.GetProperty("runs").EnumerateArray().Count(r => r.GetProperty("outcome").GetString() == "complete");
     }
 
     private static (int Level, int Text)? ReadCounters(string path, out string? problem)
@@ -195,16 +189,6 @@ public class SharedDataDirectoryTests(ITestOutputHelper output)
         {
             problem = $"'{System.Text.Encoding.UTF8.GetString(bytes)}': {e.Message}";
             return null;
-        }
-    }
-
-    private static async Task WaitFor(Func<bool> condition, TimeSpan limit)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < limit, $"nothing happened within {limit.TotalSeconds} s");
-            await Task.Delay(10, TestContext.Current.CancellationToken);
         }
     }
 }

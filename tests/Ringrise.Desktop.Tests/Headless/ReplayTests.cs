@@ -27,6 +27,25 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(recorded.Frames, replayed.Frames);
         Assert.Equal(recorded.StateHash, replayed.StateHash);
         Assert.NotEqual(recorded.StateHash, other.StateHash);
+
+        // Asked for more runs than the log holds: exactly its runs, and no empty one after them.
+        var asRuns = HeadlessMode.Play(new PlayOptions { Headless = true, Replay = log, Runs = 5 }, NullLogger.Instance);
+        Assert.Equal(recorded.Runs!, asRuns.Runs!);
+    }
+
+    [Fact]
+    public void Numbers_that_are_not_finite_go_in_the_trace_as_null_and_every_line_parses()
+    {
+        // Input no device gives: the run takes it and plays on, and the trace must stay JSON.
+        var log = Path.Combine(_dir.FullName, "nan.log");
+        File.WriteAllLines(log, ["ringrise-input 1 seed 1", .. Enumerable.Repeat("0 100 100 0", 30), .. Enumerable.Repeat("1 NaN NaN NaN", 300)]);
+        var trace = Path.Combine(_dir.FullName, "nan.jsonl");
+
+        var result = HeadlessMode.Play(new PlayOptions { Headless = true, Replay = log, Trace = trace }, NullLogger.Instance);
+
+        var lines = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal(result.Frames, lines.Count);
+        Assert.Contains(lines, l => l.EnumerateObject().Any(p => p.Value.ValueKind == JsonValueKind.Null));
     }
 
     [Fact]

@@ -21,7 +21,8 @@ internal static class Executable
 
     /// <summary>
     /// Runs with <paramref name="args"/>; <paramref name="env"/> sets (or, with null, removes) variables. A run that
-    /// takes longer than <paramref name="timeout"/> (<see cref="Timeout"/> unless given) is killed and fails the test.
+    /// takes longer than <paramref name="timeout"/> (<see cref="Timeout"/> unless given, counted by
+    /// <see cref="IdleClock"/>) is killed and fails the test.
     /// </summary>
     public static RunResult Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool window = false, TimeSpan? timeout = null)
     {
@@ -29,10 +30,10 @@ internal static class Executable
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         var limit = timeout ?? Timeout;
-        if (!p.WaitForExit(limit))
+        if (!IdleClock.Wait(p.WaitForExit, limit))
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"ringrise {string.Join(' ', args)} did not finish in {limit.TotalSeconds} s");
+            throw new TimeoutException($"ringrise {string.Join(' ', args)} did not finish in {limit.TotalSeconds} s of an idle machine's time");
         }
 
         return new RunResult(p.ExitCode, stdout.Result, stderr.Result);

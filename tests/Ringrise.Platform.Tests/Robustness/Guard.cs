@@ -12,22 +12,25 @@ internal static class Guard
     /// </summary>
     public static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
-    /// <summary>For a whole test of many generated cases; it stops the run from stalling on a case that never returns.</summary>
-    public static readonly TimeSpan TestLimit = TimeSpan.FromSeconds(180);
+    /// <summary>
+    /// For a whole test of many generated cases; it stops the run from stalling on a case that never returns. Fuzzing
+    /// runs more cases in each test, and gets as many times longer.
+    /// </summary>
+    public static readonly TimeSpan TestLimit = TimeSpan.FromSeconds(180) * Math.Max(1, FixedSeedSampling.FuzzScale);
 
     /// <summary>Longest message a load error may have beyond its file name: names and values from the file are cut short in it.</summary>
     public const int MaxMessageTail = 600;
 
     /// <summary>
-    /// Runs a test body on its own thread and fails the test when it does not return within <see cref="TestLimit"/>
-    /// (a case that hangs keeps that thread busy in the background, but the run goes on).
+    /// Runs a test body on its own thread and fails the test when it does not return within <see cref="TestLimit"/>,
+    /// counted by <see cref="IdleClock"/> (a case that hangs keeps that thread busy in the background, but the run goes on).
     /// </summary>
     public static void Test(Action body)
     {
         var task = Task.Factory.StartNew(body, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        if (!((IAsyncResult)task).AsyncWaitHandle.WaitOne(TestLimit))
+        if (!IdleClock.Wait(((IAsyncResult)task).AsyncWaitHandle.WaitOne, TestLimit))
         {
-            throw new TimeoutException($"the test did not finish within {TestLimit.TotalSeconds} s");
+            throw new TimeoutException($"the test did not finish within {TestLimit.TotalSeconds} s of an idle machine's time");
         }
 
         task.GetAwaiter().GetResult();
@@ -40,9 +43,9 @@ internal static class Guard
         try
         {
             var result = run();
-            return clock.Elapsed <= Limit ? result : throw new TimeoutException($"the case took {clock.Elapsed.TotalSeconds:F1} s");
+            return clock.Elapsed <= Limit || clock.Elapsed / IdleClock.LoadFactor() <= Limit ? result : throw new TimeoutException($"the case took {clock.Elapsed.TotalSeconds:F1} s");
         }
-        catch (Exception) when (clock.Elapsed > Limit)
+        catch (Exception) when (clock.Elapsed > Limit && clock.Elapsed / IdleClock.LoadFactor() > Limit)
         {
             throw new TimeoutException($"the case took {clock.Elapsed.TotalSeconds:F1} s before it failed");
         }

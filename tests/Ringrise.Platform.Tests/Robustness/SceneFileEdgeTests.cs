@@ -413,14 +413,14 @@ public sealed class SceneFileEdgeTests : SceneFiles
     });
 
     [Fact]
-    public void A_file_that_never_ends_is_refused_once_past_the_size_limit() => Guard.Test(() =>
+    public void A_file_that_never_ends_is_refused_unread() => Guard.Test(() =>
     {
-        // A device reports no length, so only the read itself can stop; it used to grow until memory ran out.
+        // A device reports no length; reading it used to grow until memory ran out.
         var error = Guard.Fails(() => Loader.LoadScene("/dev/zero"), "/dev/zero");
 
         if (File.Exists("/dev/zero"))
         {
-            Assert.Contains($"larger than {SceneFileLoader.MaxFileBytes / (1024 * 1024)} MB", error.Message, StringComparison.Ordinal);
+            Assert.Contains("not a regular file", error.Message, StringComparison.Ordinal);
         }
     });
 

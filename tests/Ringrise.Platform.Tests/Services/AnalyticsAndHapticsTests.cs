@@ -26,6 +26,24 @@ public sealed class FileAnalyticsTests : IDisposable
     };
 
     [Theory]
+    [InlineData("")]
+    [InlineData("{\"event\":\"level_start\",\"lev")]
+    [InlineData("{\"event\":\"level_start\",\"level\":\"2\"}\n{\"ev")]
+    public void A_line_cut_short_before_never_swallows_the_next_report(string before)
+    {
+        // What a full disk or a killed process may leave: the next report starts on a line of its own.
+        File.WriteAllText(_dir.File(FileAnalytics.FileName), before);
+        var analytics = Open();
+
+        analytics.LevelStart("3");
+
+        var lines = File.ReadAllText(analytics.FilePath).Split('\n');
+        Assert.Equal($"{{\"event\":\"level_start\",\"level\":\"3\",{Stamp}}}", lines[^2]);
+        Assert.Equal("", lines[^1]);
+        Assert.Equal(before.Length == 0 ? 2 : before.Split('\n').Length + 2, lines.Length);
+    }
+
+    [Theory]
     [MemberData(nameof(Reports))]
     public void Each_report_is_one_json_line(string name, Action<IAnalytics> report, string expected)
     {
