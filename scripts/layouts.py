@@ -131,7 +131,7 @@ def meadow():
 
 
 def lagoon():
-    """Two lanes near the rails: the lane switches every fourth ring, hazards stand by the rails and once in the way."""
+    """Two lanes near the rails: the lane switches every fourth ring, and hazards stand by the rails."""
     L = Layout("Layout02", ("#89F7FE", "#66A6FF"), "#EEF8FF", "#3A86C8")
     cols = columns(L, [1.1, -1.1], lambda c: 4, first=1.15)
     for c, col in enumerate(cols):
@@ -139,10 +139,7 @@ def lagoon():
             if j != 1:
                 pickups_up(L, k, 2)
         if len(col) > 2:
-            if c == 9:
-                inner(L, col[1], offset=1.25)
-            else:
-                outer(L, col[1])
+            outer(L, col[1])
     return L
 
 
@@ -228,7 +225,7 @@ def night():
 def ice():
     """Leaps: pairs of rings far out on one side, then a long leap across to the other."""
     L = Layout("Layout08", ("#E6F4F1", "#B8DFF0"), "#F7FDFF", "#8FD3E8")
-    cols = columns(L, [1.25, -1.25], lambda c: 2, first=1.3)
+    cols = columns(L, [1.2, -1.2], lambda c: 2, first=1.3)
     for c, col in enumerate(cols):
         if len(col) > 1:
             pickups_up(L, col[0], 2)
