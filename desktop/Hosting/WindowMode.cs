@@ -224,7 +224,7 @@ internal sealed class WindowMode : IDisposable
         {
             if (!ScreenCapture.Save(path))
             {
-                Console.Error.WriteLine($"ringrise: could not write the screenshot to '{path}'");
+                Console.Error.WriteLine($"ringrise: --screenshot {path}: the image could not be written");
                 _exitCode = ExitCodes.Failure;
             }
 

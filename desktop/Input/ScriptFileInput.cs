@@ -101,16 +101,23 @@ internal sealed class ScriptFileInput : IInputSource
         }
     }
 
-    private static Step? ParseStep(string[] w)
+    /// <summary>A frame ("10") or a range of frames ("10-40") of an input script, counted from 1.</summary>
+    internal static bool TryParseFrames(string word, out int first, out int last)
     {
-        var range = w[0].Split('-');
-        if (range.Length > 2 || !int.TryParse(range[0], NumberStyles.None, CultureInfo.InvariantCulture, out var first) || first < 1)
+        var range = word.Split('-');
+        first = last = 0;
+        if (range.Length > 2 || !int.TryParse(range[0], NumberStyles.None, CultureInfo.InvariantCulture, out first) || first < 1)
         {
-            return null;
+            return false;
         }
 
-        var last = first;
-        if (range.Length == 2 && (!int.TryParse(range[1], NumberStyles.None, CultureInfo.InvariantCulture, out last) || last < first))
+        last = first;
+        return range.Length == 1 || (int.TryParse(range[1], NumberStyles.None, CultureInfo.InvariantCulture, out last) && last >= first);
+    }
+
+    private static Step? ParseStep(string[] w)
+    {
+        if (!TryParseFrames(w[0], out var first, out var last))
         {
             return null;
         }

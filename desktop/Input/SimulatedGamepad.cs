@@ -102,14 +102,7 @@ internal sealed class SimulatedGamepad(IDeviceState real, IReadOnlyList<Simulate
 
     private static Step? Parse(string[] w)
     {
-        var range = w[0].Split('-');
-        if (range.Length > 2 || !int.TryParse(range[0], NumberStyles.None, CultureInfo.InvariantCulture, out var first) || first < 1)
-        {
-            return null;
-        }
-
-        var last = first;
-        if (range.Length == 2 && (!int.TryParse(range[1], NumberStyles.None, CultureInfo.InvariantCulture, out last) || last < first))
+        if (!ScriptFileInput.TryParseFrames(w[0], out var first, out var last))
         {
             return null;
         }

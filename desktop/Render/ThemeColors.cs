@@ -13,10 +13,10 @@ internal static class ThemeColors
     /// <summary>1: a gem, the sky's hue made rich; 2: a pylon, pale; 3: a base, a soft shade. Anything else keeps <paramref name="own"/>.</summary>
     public static GameColor For(float tint, GameColor skyTop, GameColor skyBottom, GameColor own)
     {
-        // The more colourful end of the sky carries the layout's hue.
+        // The top of the sky carries the layout's hue (its rails follow it too), unless it is nearly grey.
         var (hTop, sTop, _) = ToHsv(skyTop);
         var (hBottom, sBottom, _) = ToHsv(skyBottom);
-        var hue = sTop >= sBottom ? hTop : hBottom;
+        var hue = sTop >= 0.08f || sTop >= sBottom ? hTop : hBottom;
         return (int)MathF.Round(tint) switch
         {
             1 => FromHsv(hue, 0.78f, 0.96f, own.A),

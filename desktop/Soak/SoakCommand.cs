@@ -30,6 +30,12 @@ internal static class SoakCommand
                 throw new HostFailure("--runs must be at least 1 (see --help)", ExitCodes.BadArguments);
             }
 
+            // An unset variable in a script must not send a soak into the player's own data directory.
+            if (parse.GetValue(dataDir) is { } named && string.IsNullOrWhiteSpace(named))
+            {
+                throw new HostFailure("--data-dir needs a path, not an empty one (see --help)", ExitCodes.BadArguments);
+            }
+
             using var logs = HostLogging.Create(parse.GetValue(verbose));
             var log = logs.CreateLogger("ringrise");
             var result = SoakRun.Play(count, parse.GetValue(seed), parse.GetValue(dataDir), log, Console.Out);

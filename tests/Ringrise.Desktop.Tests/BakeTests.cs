@@ -119,6 +119,32 @@ public class BakeTests
         Assert.Equal(before, Snapshot(content.Path));
     }
 
+    [Theory]
+    [InlineData("a linked template")]
+    [InlineData("a linked directory")]
+    public void Links_out_of_the_content_are_neither_read_nor_written(string what)
+    {
+        using var content = Fixture();
+        using var outside = new TempDir();
+        var spare = File.ReadAllText(Path.Combine(content.Path, "templates", "Spare.json"));
+        var target = outside.Write("Elsewhere.json", spare.Replace("\"Spare\"", "\"Elsewhere\"", StringComparison.Ordinal));
+        if (what == "a linked template")
+        {
+            File.CreateSymbolicLink(Path.Combine(content.Path, "templates", "Elsewhere.json"), target);
+        }
+        else
+        {
+            Directory.CreateSymbolicLink(Path.Combine(content.Path, "more"), outside.Path);
+        }
+
+        var (report, _) = Bake(content);
+
+        // The same bake as without the link: its template (which wants baking) is never taken for content.
+        Assert.Equal("bake: 4 baked, 1 cleared, 3 files written (5 outlines in 3 files)", report[^1]);
+        Assert.DoesNotContain(report, line => line.Contains("Elsewhere", StringComparison.Ordinal));
+        Assert.Equal(spare.Replace("\"Spare\"", "\"Elsewhere\"", StringComparison.Ordinal), File.ReadAllText(target));
+    }
+
     [Fact]
     public void The_shipped_content_bakes_through_its_scenes_without_a_change()
     {

@@ -37,6 +37,7 @@ public class CommandLineTests
         { ["--headless", "--bot", "--layout", "11", "--runs", "1"], "--layout" },
         { ["soak", "--runs", "0"], "--runs" },
         { ["soak", "--bogus"], "--bogus" },
+        { ["soak", "--runs", "1", "--data-dir", " "], "--data-dir" },
         { ["--msaa", "3"], "--msaa" },
         { ["--msaa", "x"], "--msaa" },
         { ["--msaa", "-4"], "--msaa" },
