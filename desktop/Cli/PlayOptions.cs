@@ -63,10 +63,10 @@ internal sealed record PlayOptions
     /// <summary>Scenes and materials from this directory instead of the shipped content; hidden, for tests.</summary>
     public string? ContentDir { get; init; }
 
-    /// <summary>Frames advance by exactly 1/60 s and the random source repeats: headless runs and screenshots.</summary>
     /// <summary>Presentation effects (sparks, punches, shakes, fades, extra panel lines); off draws the bare game.</summary>
     public bool Effects { get; init; } = true;
 
+    /// <summary>Frames advance by exactly 1/60 s and the random source repeats: headless runs and screenshots.</summary>
     public bool Deterministic => Headless || Screenshot is not null;
 
     /// <summary>Whether the scene was asked for by name rather than left at the default.</summary>

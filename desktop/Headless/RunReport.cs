@@ -2,14 +2,13 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Ringrise.Desktop.Hosting;
+using Ringrise.Game.Run;
 
 namespace Ringrise.Desktop.Headless;
 
 /// <summary>Writes <c>{"version": "...", "runs": [...], "summary": {...}}</c> for a headless session.</summary>
 public static class RunReport
 {
-    private const int Layouts = 11;
-
     public static void Write(string path, IReadOnlyList<RunRecord> runs, string? botSkill = null)
     {
         using var stream = File.Create(path);
@@ -143,7 +142,7 @@ public static class RunReport
                 runs.Count(r => r.Outcome == RunRecord.Stalled),
                 runs.Count == 0 ? 0 : (double)won.Count / runs.Count,
                 runs.Where(r => r.Layout >= 0).Select(r => r.Layout).Distinct().Count(),
-                [.. Enumerable.Range(0, Layouts).Select(k => new LayoutFigures(k, runs.Count(r => r.Layout == k), won.Count(r => r.Layout == k))).Where(l => l.Runs > 0)],
+                [.. Enumerable.Range(0, LevelControl.LayoutCount).Select(k => new LayoutFigures(k, runs.Count(r => r.Layout == k), won.Count(r => r.Layout == k))).Where(l => l.Runs > 0)],
                 runs.Count == 0 ? 0 : runs.Min(r => r.FinalScore),
                 runs.Count == 0 ? 0 : runs.Max(r => r.FinalScore),
                 Median(won.Where(r => r.Train is not null).Select(r => (double)r.Train!.Value)),

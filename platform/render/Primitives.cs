@@ -116,7 +116,6 @@ public static class Primitives
         return Build("Ring", positions, normals, uvs, triangles);
     }
 
-    /// <summary>A unit square in the xy plane facing −z (toward the camera).</summary>
     /// <summary>
     /// A faceted gem one unit tall about the y axis: a short crown over a deeper pavilion, <paramref name="sides"/>
     /// facets around, every facet with its own normal so it catches the light.
@@ -164,6 +163,7 @@ public static class Primitives
         }
     }
 
+    /// <summary>A unit square in the xy plane facing −z (toward the camera).</summary>
     public static Mesh Quad()
     {
         Vector3[] positions = [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)];

@@ -11,9 +11,12 @@ public interface IRealClock
 /// <summary>The machine's monotonic clock.</summary>
 public sealed class StopwatchClock : IRealClock
 {
+    // The one place the engine layer reads the machine's clock; everything else is handed this one.
+#pragma warning disable RS0030
     private readonly long _start = Stopwatch.GetTimestamp();
 
     public double Seconds => (Stopwatch.GetTimestamp() - _start) / (double)Stopwatch.Frequency;
+#pragma warning restore RS0030
 }
 
 /// <summary>A clock that moves only when told to: deterministic runs and tests.</summary>

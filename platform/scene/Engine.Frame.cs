@@ -1,0 +1,116 @@
+using Microsoft.Extensions.Logging;
+using Ringrise.Platform.Services;
+using Ringrise.Platform.Time;
+
+namespace Ringrise.Platform.Scene;
+
+public sealed partial class Engine
+{
+    /// <summary>Runs one frame of <paramref name="delta"/> real seconds (exactly 1/60 in deterministic mode).</summary>
+    public void RunFrame(float delta)
+    {
+        if (!float.IsFinite(delta) || delta < 0)
+        {
+            // A broken clock must not poison game time: the frame runs as if no time passed.
+            if (!_warnedBadDelta)
+            {
+                _warnedBadDelta = true;
+                Log.LogWarning("Frame delta {Delta} is not a finite, non-negative number of seconds; running the frame with no time passing", delta);
+            }
+
+            delta = 0;
+        }
+
+        if (Paused)
+        {
+            RunPausedFrame();
+            return;
+        }
+
+        Time.BeginFrame(delta);
+        Graphics.Cues.BeginFrame();
+        Input.Update(_options.Input.Read());
+        _ui.Update(Graphics, Input, ScreenSize);
+
+        RunFixedSteps();
+        RunPendingCreation();
+        _frame.ForEach(_runFrame);
+        TimedCalls.RunDue();
+        Routines.RunFrameStage();
+        _late.ForEach(_runLate);
+        Tweens.Advance(Time.Delta);
+        AfterLateFrame?.Invoke();
+        Render?.Invoke();
+        Routines.RunEndOfFrameStage();
+        RunDestroys();
+        Settings.Flush();
+        Time.EndFrame();
+
+        if (_pendingScene is { } name)
+        {
+            _pendingScene = null;
+            TryLoad(name);
+        }
+    }
+
+    private void RunPausedFrame()
+    {
+        Input.Update(_options.Input.Read());
+        _ui.Update(Graphics, Input, ScreenSize, PauseMenu ?? NoMenu);
+        Render?.Invoke();
+        if (_pendingScene is { } name)
+        {
+            _pendingScene = null;
+            TryLoad(name);
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        _accumulator += Time.Delta;
+        var steps = 0;
+        while (_accumulator >= GameTime.FixedStep - 1e-9)
+        {
+            if (steps == _options.MaxStepsPerFrame)
+            {
+                _accumulator = 0;
+                break;
+            }
+
+            _accumulator -= GameTime.FixedStep;
+            steps++;
+            _physicsStep.ForEach(_runPhysicsStep);
+            Physics.Step(GameTime.FixedStep);
+            Physics.DispatchReports();
+        }
+    }
+
+    private void RunPendingCreation()
+    {
+        // Creation handlers may create more components; those join this same pass.
+        for (var i = 0; i < _pendingCreation.Count; i++)
+        {
+            var c = _pendingCreation[i];
+            if (c.IsDestroyed || c.IsCreated)
+            {
+                continue;
+            }
+
+            c.CreationQueued = false;
+            if (!c.IsEnabled || !c.Object.ActiveInHierarchy)
+            {
+                // Switched off again before its creation came up: it is created on its next activation.
+                continue;
+            }
+
+            c.IsCreated = true;
+            Guard(c, "Created", static x => x.Created());
+            if (!c.IsDestroyed && c.IsEnabled && c.Object.ActiveInHierarchy && !c.IsRunning)
+            {
+                StartRunning(c);
+            }
+        }
+
+        _pendingCreation.Clear();
+    }
+}
