@@ -106,10 +106,10 @@ def outer(L, k, spinner=False):
     hazard_in_gap(L, k, (reach if x > 0 else -reach) if x else 0.0, spinner)
 
 
-def inner(L, k, spinner=False):
+def inner(L, k, spinner=False, offset=1.1):
     """A hazard on the side of the lane that the ball comes in from: it has to be steered round."""
     x = L.rings[k][0]
-    hazard_in_gap(L, k, toward_middle(x, 1.4 if spinner else 1.1), spinner)
+    hazard_in_gap(L, k, toward_middle(x, offset + 0.3 if spinner else offset), spinner)
 
 
 def pickups_up(L, k, n, dx=0.0):
@@ -120,18 +120,18 @@ def pickups_up(L, k, n, dx=0.0):
 def meadow():
     """Gentle: two wide lanes that a ball can almost hold without steering, pickups along them, a few hazards out by the rails."""
     L = Layout("Layout01", ("#A8E6CF", "#E8F8D8"), "#F6FBF2", "#7BC47F")
-    cols = columns(L, [1.1, -1.1], lambda c: 5, first=1.2, gold=lambda c, j: c % 4 == 2 and j == 2)
+    cols = columns(L, [1.1, -1.1], lambda c: 4, first=1.2, gold=lambda c, j: c % 4 == 2 and j == 2)
     for c, col in enumerate(cols):
         for j, k in enumerate(col[:-1]):
             if j % 2 == 0:
                 pickups_up(L, k, 2)
-        if c % 3 == 1 and len(col) > 2:
+        if c % 2 == 1 and len(col) > 2:
             outer(L, col[1])
     return L
 
 
 def lagoon():
-    """Two lanes near the rails: the lane switches every fourth ring, hazards stand by the rails and once in the way."""
+    """Two lanes near the rails: the lane switches every fourth ring, and hazards stand by the rails."""
     L = Layout("Layout02", ("#89F7FE", "#66A6FF"), "#EEF8FF", "#3A86C8")
     cols = columns(L, [1.1, -1.1], lambda c: 4, first=1.15)
     for c, col in enumerate(cols):
@@ -139,7 +139,7 @@ def lagoon():
             if j != 1:
                 pickups_up(L, k, 2)
         if len(col) > 2:
-            (inner if c in (3, 9) else outer)(L, col[1])
+            outer(L, col[1])
     return L
 
 
@@ -167,7 +167,10 @@ def lavender():
     for c, col in enumerate(cols):
         if len(col) > 2:
             if L.rings[col[0]][0] != 0:
-                (inner if c == 10 else outer)(L, col[0])
+                if c == 10:
+                    inner(L, col[0], offset=1.3)
+                else:
+                    outer(L, col[0])
             pickups_up(L, col[1], 2)
             if c % 2 == 0:
                 pickups_up(L, col[0], 1)
@@ -222,7 +225,7 @@ def night():
 def ice():
     """Leaps: pairs of rings far out on one side, then a long leap across to the other."""
     L = Layout("Layout08", ("#E6F4F1", "#B8DFF0"), "#F7FDFF", "#8FD3E8")
-    cols = columns(L, [1.25, -1.25], lambda c: 2, first=1.3)
+    cols = columns(L, [1.2, -1.2], lambda c: 2, first=1.3)
     for c, col in enumerate(cols):
         if len(col) > 1:
             pickups_up(L, col[0], 2)

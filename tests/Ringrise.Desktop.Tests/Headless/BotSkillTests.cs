@@ -28,9 +28,10 @@ public class BotSkillTests
         world.Input.Source = new Watched(bot, () => playerYAtRead.Add(world.Engine.Scene!.Find("Player")!.Transform.Position.Y));
         bot.Decided += d => decisions.Add((playerYAtRead.Count - 1, d));
 
-        world.Session.RunFrames(20 * 60);
+        // One run: a new scene starts the beat and the pictures over.
+        world.Session.RunRuns(1);
 
-        Assert.True(decisions.Count > 30, $"only {decisions.Count} decisions");
+        Assert.True(decisions.Count > 10, $"only {decisions.Count} decisions");
         Assert.All(decisions.Zip(decisions.Skip(1)), p => Assert.Equal(period, p.Second.D.Frame - p.First.D.Frame));
 
         // What the decision saw is where the ball stood `delay` frames before, not where it is now.

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging.Abstractions;
-using Ringrise.Desktop.Bot;
 using Ringrise.Desktop.Cli;
 using Ringrise.Desktop.Headless;
 using Ringrise.Desktop.Hosting;
+using Ringrise.Desktop.Input;
 using Ringrise.Game.Presentation;
 
 namespace Ringrise.Desktop.Tests.Headless;
@@ -51,11 +51,12 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void The_steering_hint_changes_nothing_a_replay_compares()
     {
-        // The hint comes up after 0.3 s without a gain in height, so it shows whenever a missed ring drops the ball.
+        // A press held still: the ball climbs, stops gaining height and falls back onto the start hazard. With a
+        // threshold of 0.3 s the hint comes up on the way down.
         var shown = new List<SteerHint>();
         ulong Play(bool hint)
         {
-            var world = new BotWorld(seed: 8, layout: 7, skill: BotSkill.Casual, tweak: scene =>
+            var world = new BotWorld(seed: 8, layout: 7, bot: false, tweak: scene =>
             {
                 var h = scene.Find("UI/SteerHint")!.GetComponent<SteerHint>()!;
                 if (hint)
@@ -68,7 +69,8 @@ public sealed class ReplayTests : IDisposable
                     h.Player = null;
                 }
             });
-            world.Session.RunRuns(2);
+            world.Input.Source = ScriptFileInput.Parse(["20 down 270 700"], "held still");
+            world.Session.RunFrames(150);
             return StateHash.Of(world.Engine);
         }
 
