@@ -32,6 +32,9 @@ internal sealed class HelpExamples(HelpAction standard) : SynchronousCommandLine
         }
     }
 
+    // As the standard help does: `ringrise bench --help` shows help even though --scenario is missing.
+    public override bool ClearsParseErrors => true;
+
     public override int Invoke(ParseResult parseResult)
     {
         var code = standard.Invoke(parseResult);

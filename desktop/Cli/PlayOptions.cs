@@ -99,7 +99,7 @@ internal sealed class PlayOptionSet
 
     public Option<string?> DataDir { get; } = new("--data-dir") { Description = "Where stored settings, analytics and screenshots go", HelpName = "DIR" };
 
-    public Option<bool> Headless { get; } = new("--headless") { Description = "Run without a window (needs --frames)" };
+    public Option<bool> Headless { get; } = new("--headless") { Description = "Run without a window (with --frames, --runs or --replay)" };
 
     public Option<int?> Frames { get; } = new("--frames") { Description = "Deterministic 1/60 s frames to run headless", HelpName = "N" };
 
@@ -192,7 +192,7 @@ internal sealed class PlayOptionSet
         _ when Ringrise.Desktop.Bot.BotSkill.Named(o.BotSkill) is null => $"--bot-skill must be one of {string.Join(", ", Ringrise.Desktop.Bot.BotSkill.All.Select(s => s.Name))}",
         { BotSkillGiven: true, Bot: false } => "--bot-skill goes with --bot",
         { Layout: < 0 or > 10 } => "--layout must be between 0 and 10",
-        { Headless: true, Frames: null, Runs: null, Replay: null } => "--headless needs --frames N or --runs N",
+        { Headless: true, Frames: null, Runs: null, Replay: null } => "--headless needs --frames N, --runs N or --replay FILE",
         { Runs: not null, Headless: false } => "--runs goes with --headless",
         { Runs: not null, Frames: not null } => "--frames and --runs cannot be used together",
         { Record: not null, Headless: false } => "--record goes with --headless",

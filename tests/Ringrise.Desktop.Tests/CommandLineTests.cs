@@ -44,6 +44,8 @@ public class CommandLineTests
         { ["--msaa"], "--msaa" },
         { ["--headless", "--frames", "1", "--msaa", "4"], "--msaa" },
         { ["bench", "--scenario", "run", "--msaa", "8"], "--msaa" },
+        { ["bench"], "--scenario" },
+        { ["sounds"], "--out" },
     };
 
     [Theory]
@@ -168,6 +170,20 @@ public class CommandLineTests
             var parse = Cli.RingriseCommand.Create().Parse(args);
             Assert.True(parse.Errors.Count == 0, $"'{command}': {string.Join("; ", parse.Errors.Select(e => e.Message))}");
         }
+    }
+
+    [Theory]
+    [InlineData("bake")]
+    [InlineData("bench")]
+    [InlineData("soak")]
+    [InlineData("sounds")]
+    public void Help_of_a_command_shows_even_without_its_required_options(string command)
+    {
+        var help = Executable.Run([command, "--help"]);
+
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains($"ringrise {command} [options]", help.StdOut, StringComparison.Ordinal);
+        Assert.Equal("", help.StdErr.Trim());
     }
 
     private static List<string> Warnings(RunResult r) =>
