@@ -123,6 +123,9 @@ internal static class OutputPaths
         {
             UnauthorizedAccessException => "permission denied",
             DirectoryNotFoundException => "its directory does not exist",
+
+            // What creating a directory says where none can be made (under /proc, say): not a missing file.
+            FileNotFoundException => "no directory can be made there",
             _ => message.TrimEnd('.'),
         };
     }

@@ -23,6 +23,7 @@ public class OutputPathTests
         { "--report", "a missing directory" },
         { "--data-dir", "a regular file" },
         { "--data-dir", "a directory under a regular file" },
+        { "--data-dir", "a place no directory can be made in" },
     };
 
     [Theory]
@@ -36,6 +37,7 @@ public class OutputPathTests
             "a full device" => "/dev/full",
             "a missing directory" => Path.Combine(dir.Path, "nowhere", "out.json"),
             "a regular file" => dir.Write("file", "x"),
+            "a place no directory can be made in" => "/proc/ringrise-data",
             _ => Path.Combine(dir.Write("file", "x"), "data"),
         };
 
@@ -52,6 +54,7 @@ public class OutputPathTests
         Assert.StartsWith($"ringrise: {option} {path}: ", line, StringComparison.Ordinal);
         Assert.True(line.Length > $"ringrise: {option} {path}: ".Length + 3, line);
         Assert.DoesNotContain("unexpected", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("Could not find", line, StringComparison.Ordinal);
     }
 
     /// <summary>What the replay file holds, and what the line names.</summary>
