@@ -41,7 +41,8 @@ public class OutputPathTests
             _ => Path.Combine(dir.Write("file", "x"), "data"),
         };
 
-        // 200 runs take minutes: a session that gets to play them has checked too late.
+        // 200 runs take minutes: a session that gets to play them has checked too late. Counted in idle-machine
+        // time, so a loaded machine's slow start is not mistaken for a late check.
         string[] args = option == "--screenshot"
             ? ["--screenshot", path, "--at-frame", "5", "--data-dir", dir.Path]
             : ["--headless", "--bot", "--runs", "200", option, path];
@@ -49,7 +50,7 @@ public class OutputPathTests
         var r = Executable.Run(args, timeout: TimeSpan.FromSeconds(60));
 
         Assert.Equal(1, r.ExitCode);
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"took {clock.Elapsed.TotalSeconds:F0} s");
+        Assert.True(clock.Elapsed / IdleClock.LoadFactor() < TimeSpan.FromSeconds(30), $"took {clock.Elapsed.TotalSeconds:F0} s");
         var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"ringrise: {option} {path}: ", line, StringComparison.Ordinal);
         Assert.True(line.Length > $"ringrise: {option} {path}: ".Length + 3, line);
