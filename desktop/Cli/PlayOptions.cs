@@ -60,6 +60,9 @@ internal sealed record PlayOptions
 
     public string? Trace { get; init; }
 
+    /// <summary>Whether the window runs the next frame's physics steps while the GPU finishes the frame before.</summary>
+    public bool StepOverlap { get; init; } = true;
+
     /// <summary>Scenes and materials from this directory instead of the shipped content; hidden, for tests.</summary>
     public string? ContentDir { get; init; }
 
@@ -133,6 +136,8 @@ internal sealed class PlayOptionSet
 
     public Option<string?> Trace { get; } = new("--trace") { Description = "Write one JSON line per frame with the player's position and the run state", HelpName = "FILE" };
 
+    public Option<bool> NoStepOverlap { get; } = new("--no-step-overlap") { Description = "Run each frame's physics steps after the swap, not while the frame before is rasterised", Hidden = true };
+
     public Option<bool> NoEffects { get; } = new("--no-effects") { Description = "Draw without presentation effects (sparks, shakes, fades, extra panel lines); the game plays the same" };
 
     public Option<string?> Script { get; } = new("--script") { Description = "Scripted input file", HelpName = "FILE", Hidden = true };
@@ -143,7 +148,7 @@ internal sealed class PlayOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Runs, Report, Record, Replay, Trace, NoEffects, Script, GamepadScript, ContentDir])
+        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Runs, Report, Record, Replay, Trace, NoEffects, NoStepOverlap, Script, GamepadScript, ContentDir])
         {
             command.Options.Add(option);
         }
@@ -178,6 +183,7 @@ internal sealed class PlayOptionSet
         Trace = r.GetValue(Trace),
         ContentDir = r.GetValue(ContentDir),
         Effects = !r.GetValue(NoEffects),
+        StepOverlap = !r.GetValue(NoStepOverlap),
     };
 
     /// <summary>The first problem with how the options combine, or null when they make sense together.</summary>
@@ -200,7 +206,8 @@ internal sealed class PlayOptionSet
         { Report: not null, Runs: null } => "--report goes with --runs",
         { Bot: true, Replay: not null } => "--bot and --replay cannot be used together",
         { Replay: not null, Script: not null } or { Bot: true, Script: not null } => "--script cannot be combined with --bot or --replay",
-        { Replay: not null, Headless: false } or { Trace: not null, Headless: false } => "--replay and --trace go with --headless",
+        { Replay: not null, Headless: false } => "--replay goes with --headless",
+        { Trace: not null, Headless: false, Screenshot: null } => "--trace goes with --headless or --screenshot",
         { Headless: false, Frames: not null } => "--frames goes with --headless",
         { Headless: true, Msaa: not null } => "--msaa goes with the window; leave out --headless",
         _ when (o.Screenshot is null) != (o.AtFrame is null) => "--screenshot and --at-frame go together",

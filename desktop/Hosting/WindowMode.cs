@@ -6,6 +6,7 @@ using Raylib_cs;
 using Ringrise.Desktop.Audio;
 using Ringrise.Desktop.Bot;
 using Ringrise.Desktop.Cli;
+using Ringrise.Desktop.Headless;
 using Ringrise.Desktop.Input;
 using Ringrise.Desktop.Render;
 using Ringrise.Platform.Physics;
@@ -42,6 +43,18 @@ internal sealed class WindowMode : IDisposable
     private long _frameStart;
     private long _drawnAt;
     private long _swappedAt;
+
+    // Stepping ahead (see PresentFrame): whether the drawn frame still waits for its swap, whether the input of the
+    // next frame was read already, and what the steps run during the raster wait cost, for the log at the end.
+    private readonly bool _stepOverlap;
+    private readonly Autoplayer? _bot;
+    private readonly TraceWriter? _trace;
+    private bool _swapPending;
+    private bool _polledAhead;
+    private int _framesSteppedAhead;
+    private int _framesPlain;
+    private double _aheadMs;
+    private double _swapMs;
 
     private WindowMode(SessionPlan plan, PlayOptions options, RememberedWindow remembered, ILogger log)
     {
@@ -92,7 +105,14 @@ internal sealed class WindowMode : IDisposable
         _session.Engine.PauseMenu = PauseMenu.For(_session.Engine);
         if (options.Bot)
         {
-            device.Source = new Autoplayer(Engine, options.Seed, BotSkill.Named(options.BotSkill));
+            _bot = new Autoplayer(Engine, options.Seed, BotSkill.Named(options.BotSkill));
+            device.Source = _bot;
+        }
+
+        _stepOverlap = options.StepOverlap;
+        if (options.Trace is { } tracePath)
+        {
+            _trace = new TraceWriter(Engine, new RunObserver(Engine, options.Layout), tracePath);
         }
     }
 
@@ -172,6 +192,7 @@ internal sealed class WindowMode : IDisposable
 
     public void Dispose()
     {
+        _trace?.Dispose();
         _session?.End();
         _drawer.Dispose();
         _audio.Dispose();
@@ -185,7 +206,12 @@ internal sealed class WindowMode : IDisposable
             _frameStart = Stopwatch.GetTimestamp();
             _drawnAt = 0;
             // The input first: it collects the keys tapped since the last frame, which the host keys read too.
-            _input.Poll();
+            if (!_polledAhead)
+            {
+                _input.Poll();
+            }
+
+            _polledAhead = false;
             HandleKeys();
             _remembered.Track();
 
@@ -208,6 +234,7 @@ internal sealed class WindowMode : IDisposable
             // Buttons are hit-tested inside the frame's input stage, against the window as it is now.
             Engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Engine.RunFrame(delta);
+            PresentFrame();
             if (_drawnAt != 0)
             {
                 // What the frame cost: everything but the swap, where the pacing wait is.
@@ -222,6 +249,12 @@ internal sealed class WindowMode : IDisposable
         }
 
         _remembered.Save();
+        _log.StepOverlapDone(_framesSteppedAhead, _framesPlain, _aheadMs, _swapMs);
+        if (_trace is not null)
+        {
+            Console.WriteLine("state hash: " + StateHash.Of(Engine).ToString("x16", CultureInfo.InvariantCulture));
+        }
+
         return _exitCode;
     }
 
@@ -264,17 +297,58 @@ internal sealed class WindowMode : IDisposable
             }
         }
 
+        _swapPending = true;
+    }
+
+    /// <summary>
+    /// Swaps the frame drawn in the render stage, once the engine has finished the frame (its end-of-frame work
+    /// included). The software rasteriser works on the frame on its own threads while the main thread would
+    /// wait at the swap, so the next frame's fixed steps run first, in that wait: the draw calls are flushed to
+    /// start the rasterising, the steps run, and then comes the swap. The autoplayer reads the next frame's input
+    /// before them, since it looks at the world as drawn, as in the plain order; the window's devices are read
+    /// after the swap. A frame that has already run past the budget will not hold the pacing schedule, so its
+    /// step count is not known: it keeps the plain order.
+    /// </summary>
+    private void PresentFrame()
+    {
+        if (!_swapPending)
+        {
+            return;
+        }
+
+        _swapPending = false;
+        Rlgl.DrawRenderBatchActive();
+        var overBudget = _manualClock is null && Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds > AdaptiveQuality.BudgetMs;
+        if (_stepOverlap && !_done && !Engine.Paused && !overBudget)
+        {
+            Gl.Flush();
+            var start = Stopwatch.GetTimestamp();
+            if (_bot is not null)
+            {
+                _input.Poll();
+                _polledAhead = true;
+            }
+
+            Engine.RunStepsAhead(GameTime.DeterministicDelta);
+            _aheadMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            _framesSteppedAhead++;
+        }
+        else
+        {
+            _framesPlain++;
+        }
+
         if (_drawer.Adaptive is not null)
         {
             // Wait for the rasteriser here rather than in the swap, so that its time counts as the frame's work
             // and the pacing wait inside EndDrawing does not.
-            Rlgl.DrawRenderBatchActive();
             Gl.Finish();
         }
 
         _drawnAt = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         _swappedAt = Stopwatch.GetTimestamp();
+        _swapMs += Stopwatch.GetElapsedTime(_drawnAt, _swappedAt).TotalMilliseconds;
     }
 
     private void HandleKeys()

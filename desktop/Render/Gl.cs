@@ -68,6 +68,9 @@ internal static unsafe partial class Gl
     public static partial void GetIntegerv(int name, int* value);
 
     /// <summary>Waits until the GPU (or the software rasteriser) has finished every command: honest frame timing.</summary>
+    [LibraryImport(Library, EntryPoint = "glFlush")]
+    public static partial void Flush();
+
     [LibraryImport(Library, EntryPoint = "glFinish")]
     public static partial void Finish();
 

@@ -21,18 +21,36 @@ public sealed partial class Engine
             delta = 0;
         }
 
-        if (Paused)
+        if (_stepsAheadDelta is { } ahead)
+        {
+            // The frame began, and ran its fixed steps, before the host's swap (see RunStepsAhead). It runs to the
+            // end even if a pause came in meanwhile; the pause holds from the next frame. A delta that turned out
+            // longer than the one the steps were run for adds its extra steps here, in the plain order.
+            _stepsAheadDelta = null;
+            if (delta != ahead)
+            {
+                Time.Restate(delta);
+            }
+
+            Input.Update(_options.Input.Read());
+            _ui.Update(Graphics, Input, ScreenSize);
+            _accumulator += Time.Delta - _stepsAheadScaled;
+            RunFixedSteps(addDelta: false);
+        }
+        else if (Paused)
         {
             RunPausedFrame();
             return;
         }
+        else
+        {
+            Time.BeginFrame(delta);
+            Graphics.Cues.BeginFrame();
+            Input.Update(_options.Input.Read());
+            _ui.Update(Graphics, Input, ScreenSize);
+            RunFixedSteps();
+        }
 
-        Time.BeginFrame(delta);
-        Graphics.Cues.BeginFrame();
-        Input.Update(_options.Input.Read());
-        _ui.Update(Graphics, Input, ScreenSize);
-
-        RunFixedSteps();
         RunPendingCreation();
         _frame.ForEach(_runFrame);
         TimedCalls.RunDue();
@@ -53,6 +71,28 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>
+    /// Begins the next frame early, for a host that waits at its swap while the frame before is rasterised: starts
+    /// the frame's time as if <paramref name="delta"/> passes (the pacing schedule's guess) and runs its fixed
+    /// steps, so that they use the wait. The next <see cref="RunFrame"/> then reads the input and runs the rest.
+    /// The steps come before the interface sees the frame's input, which changes nothing as long as no physics-step
+    /// or trigger handler reads input. Not while paused, and only once before each <see cref="RunFrame"/>.
+    /// </summary>
+    public void RunStepsAhead(float delta)
+    {
+        if (Paused || _stepsAheadDelta is not null || !float.IsFinite(delta) || delta < 0)
+        {
+            return;
+        }
+
+        Time.BeginFrame(delta);
+        Graphics.Cues.BeginFrame();
+        _stepsAheadDelta = delta;
+        _stepsAheadScaled = Time.Delta;
+        _accumulator += Time.Delta;
+        RunFixedSteps(addDelta: false);
+    }
+
     private void RunPausedFrame()
     {
         Input.Update(_options.Input.Read());
@@ -65,9 +105,13 @@ public sealed partial class Engine
         }
     }
 
-    private void RunFixedSteps()
+    private void RunFixedSteps(bool addDelta = true)
     {
-        _accumulator += Time.Delta;
+        if (addDelta)
+        {
+            _accumulator += Time.Delta;
+        }
+
         var steps = 0;
         while (_accumulator >= GameTime.FixedStep - 1e-9)
         {

@@ -44,5 +44,19 @@ public sealed class GameTime
         ScaledTime += Delta;
     }
 
+    /// <summary>Gives the frame begun by <see cref="BeginFrame"/> another length: <paramref name="unscaledDelta"/> seconds.</summary>
+    internal void Restate(float unscaledDelta)
+    {
+        var delta = unscaledDelta * TimeScale;
+        var next = float.IsFinite(delta) && delta > 0 ? delta : 0f;
+        if (next == Delta)
+        {
+            return;
+        }
+
+        ScaledTime += next - Delta;
+        Delta = next;
+    }
+
     internal void EndFrame() => FrameCount++;
 }
