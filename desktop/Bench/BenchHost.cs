@@ -26,15 +26,18 @@ internal sealed class BenchHost : IDisposable
     private readonly GameSession _session;
     private long _renderTicks;
     private int _drawn;
+    private FrameParts _parts;
 
-    private BenchHost(GameSession session, ManualClock clock, LateBoundInput input, FrameDrawer? drawer, int threads, bool msaaCycle)
+    private BenchHost(GameSession session, ManualClock clock, LateBoundInput input, FrameDrawer? drawer, int threads, bool msaaCycle, bool collectCycle)
     {
         MsaaCycle = msaaCycle && drawer is not null;
+        CollectCycle = collectCycle && drawer is not null;
         _session = session;
         _clock = clock;
         _drawer = drawer;
         Input = input;
         Threads = threads;
+        Engine.StepClock = new StopwatchClock();
         if (drawer is not null)
         {
             Engine.Render = Draw;
@@ -57,6 +60,9 @@ internal sealed class BenchHost : IDisposable
 
     /// <summary>Frames are drawn at each anti-aliasing setting in turn (the bench's --msaa-cycle).</summary>
     public bool MsaaCycle { get; }
+
+    /// <summary>Frames gather their instances by the cached and the plain path in turn (the bench's --collect-cycle).</summary>
+    public bool CollectCycle { get; }
 
     /// <summary>Milliseconds the parts of <see cref="Open"/> took: content and first scene, window, renderer (fonts, shaders), engine.</summary>
     public (double Prepare, double Window, double Renderer, double Session) OpenMs { get; private set; }
@@ -89,7 +95,7 @@ internal sealed class BenchHost : IDisposable
             var clock = new ManualClock();
             var input = new LateBoundInput(new NoInput());
             var session = GameSession.Start(plan, play, log, new SessionDevices(input, new SilentAudio(), new RecordingFrameTiming(clock), clock, options.Threads));
-            var host = new BenchHost(session, clock, input, drawer, options.Threads, options.MsaaCycle);
+            var host = new BenchHost(session, clock, input, drawer, options.Threads, options.MsaaCycle, options.CollectCycle);
             host.OpenMs = (Ms(t0, t1), Ms(t1, tw), Ms(tw, t2), Ms(t2, Stopwatch.GetTimestamp()));
             return host;
         }
@@ -118,9 +124,15 @@ internal sealed class BenchHost : IDisposable
             }
 
             msaa = _drawer.Multisampling.Requested;
+            if (CollectCycle)
+            {
+                _drawer.CollectPath = _drawer.CollectPath == CollectPath.Cached ? CollectPath.Plain : CollectPath.Cached;
+            }
         }
 
         _renderTicks = 0;
+        _parts = default;
+        var physics = Engine.PhysicsStepSeconds;
         var all = GC.GetTotalAllocatedBytes(precise: true);
         var main = GC.GetAllocatedBytesForCurrentThread();
         var paused = GC.GetTotalPauseDuration();
@@ -133,7 +145,8 @@ internal sealed class BenchHost : IDisposable
         var frame = Ms(start, end);
         var render = _renderTicks * 1000.0 / Stopwatch.Frequency;
         var pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
-        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa);
+        var parts = _parts with { PhysicsMs = (Engine.PhysicsStepSeconds - physics) * 1000.0 };
+        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa) { Parts = parts };
     }
 
     public void Dispose()
@@ -170,13 +183,23 @@ internal sealed class BenchHost : IDisposable
         return true;
     }
 
+    // The wait for the rasteriser is made visible by finishing before the swap; without it the swap would hold it.
     private void Draw()
     {
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _drawer!.Draw(Engine, _session.Juice);
+        Rlgl.DrawRenderBatchActive();
+        var drawn = Stopwatch.GetTimestamp();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Gl.Finish();
+        var finished = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        _renderTicks += Stopwatch.GetTimestamp() - start;
+        var end = Stopwatch.GetTimestamp();
+        _renderTicks += end - start;
+        var stats = _drawer.Stats;
+        _parts = new FrameParts(0, stats.CollectMs, stats.SubmitMs, Ms(drawn, finished), Ms(finished, end), _drawer.CollectPath == CollectPath.Plain, stats.Instances, stats.Culled, bytes);
     }
 }
 

@@ -41,6 +41,9 @@ internal sealed record BenchOptions
 
     /// <summary>The collector in sustained low-latency mode while measuring (no blocking gen-2 collections).</summary>
     public bool LowLatency { get; init; }
+
+    /// <summary>Gather the drawn instances by the cached and the plain path on alternate frames: a comparison within one run.</summary>
+    public bool CollectCycle { get; init; }
 }
 
 /// <summary>The options of the bench command, declared, added and read in one place.</summary>
@@ -73,6 +76,8 @@ internal sealed class BenchOptionSet
 
     public Option<bool> LowLatency { get; } = new("--low-latency") { Description = "Keep the collector in sustained low-latency mode while measuring" };
 
+    public Option<bool> CollectCycle { get; } = new("--collect-cycle") { Description = "Gather the drawn instances by the cached and the plain (earlier) path on alternate frames and report the times of each" };
+
     public BenchOptionSet()
     {
         // Our own check rather than the parser's list of choices, whose message runs over several lines.
@@ -89,7 +94,7 @@ internal sealed class BenchOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle])
+        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, CollectCycle])
         {
             command.Options.Add(option);
         }
@@ -108,6 +113,7 @@ internal sealed class BenchOptionSet
         LowLatency = r.GetValue(LowLatency),
         Msaa = r.GetValue(Msaa) ?? Render.Multisampling.Default,
         MsaaCycle = r.GetValue(MsaaCycle),
+        CollectCycle = r.GetValue(CollectCycle),
     };
 
     /// <summary>The first problem with the options, or null.</summary>
@@ -117,6 +123,7 @@ internal sealed class BenchOptionSet
         { Warmup: < 0 } => "--warmup must be 0 or more",
         { Threads: < 0 or > 64 } => "--threads must be between 0 and 64",
         { MsaaCycle: true, Headless: true } => "--msaa-cycle needs drawn frames; leave out --headless",
+        { CollectCycle: true, Headless: true } => "--collect-cycle needs drawn frames; leave out --headless",
         _ => null,
     };
 }

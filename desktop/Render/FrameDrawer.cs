@@ -32,6 +32,13 @@ internal sealed class FrameDrawer : IDisposable
 
     public RenderStats Stats => _world.Stats;
 
+    /// <summary>How the world's instances are gathered (a benchmark compares the two).</summary>
+    public CollectPath CollectPath
+    {
+        get => _world.Path;
+        set => _world.Path = value;
+    }
+
     /// <summary>
     /// Draws the engine's world as it stands, with <paramref name="juice"/>'s effects when given, resolved into the
     /// window's framebuffer when it returns (ready to be read for a screenshot); call between BeginDrawing and
