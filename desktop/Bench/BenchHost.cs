@@ -149,6 +149,35 @@ internal sealed class BenchHost : IDisposable
         return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa) { Parts = parts };
     }
 
+    /// <summary>
+    /// Draws the engine's state as it stands once by each way of gathering instances and saves each as
+    /// DIR/NAME-cached.png and DIR/NAME-plain.png, so the two can be compared pixel for pixel.
+    /// </summary>
+    public void ShootBothWays(string directory, string name, ILogger log)
+    {
+        if (_drawer is null)
+        {
+            return;
+        }
+
+        var before = _drawer.CollectPath;
+        foreach (var path in (ReadOnlySpan<CollectPath>)[CollectPath.Cached, CollectPath.Plain])
+        {
+            _drawer.CollectPath = path;
+            Raylib.BeginDrawing();
+            _drawer.Draw(Engine, _session.Juice);
+            var file = Path.Combine(directory, $"{name}-{path.ToString().ToLowerInvariant()}.png");
+            if (!ScreenCapture.Save(file))
+            {
+                log.LogWarning("bench: could not save {File}", file);
+            }
+
+            Raylib.EndDrawing();
+        }
+
+        _drawer.CollectPath = before;
+    }
+
     public void Dispose()
     {
         if (_drawer is not null)
