@@ -28,8 +28,13 @@ internal sealed class BenchHost : IDisposable
     private int _drawn;
     private FrameParts _parts;
 
-    private BenchHost(GameSession session, ManualClock clock, LateBoundInput input, FrameDrawer? drawer, int threads, bool msaaCycle, bool collectCycle)
+    private BenchHost(GameSession session, ManualClock clock, LateBoundInput input, FrameDrawer? drawer, int threads, bool msaaCycle, bool adaptive, bool collectCycle)
     {
+        if (adaptive)
+        {
+            drawer?.MakeAdaptive();
+        }
+
         MsaaCycle = msaaCycle && drawer is not null;
         CollectCycle = collectCycle && drawer is not null;
         _session = session;
@@ -64,6 +69,12 @@ internal sealed class BenchHost : IDisposable
     /// <summary>Frames gather their instances by the cached and the plain path in turn (the bench's --collect-cycle).</summary>
     public bool CollectCycle { get; }
 
+    /// <summary>How often adaptive quality switched the anti-aliasing (bench --adaptive).</summary>
+    public int QualitySwitches { get; private set; }
+
+    /// <summary>Whether the anti-aliasing adapts to the frame times.</summary>
+    public bool Adaptive => _drawer?.Adaptive is not null;
+
     /// <summary>Milliseconds the parts of <see cref="Open"/> took: content and first scene, window, renderer (fonts, shaders), engine.</summary>
     public (double Prepare, double Window, double Renderer, double Session) OpenMs { get; private set; }
 
@@ -95,7 +106,7 @@ internal sealed class BenchHost : IDisposable
             var clock = new ManualClock();
             var input = new LateBoundInput(new NoInput());
             var session = GameSession.Start(plan, play, log, new SessionDevices(input, new SilentAudio(), new RecordingFrameTiming(clock), clock, options.Threads));
-            var host = new BenchHost(session, clock, input, drawer, options.Threads, options.MsaaCycle, options.CollectCycle);
+            var host = new BenchHost(session, clock, input, drawer, options.Threads, options.MsaaCycle, options.Adaptive, options.CollectCycle);
             host.OpenMs = (Ms(t0, t1), Ms(t1, tw), Ms(tw, t2), Ms(t2, Stopwatch.GetTimestamp()));
             return host;
         }
@@ -145,6 +156,14 @@ internal sealed class BenchHost : IDisposable
         var frame = Ms(start, end);
         var render = _renderTicks * 1000.0 / Stopwatch.Frequency;
         var pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+
+        // Frames here never wait for pacing, so the whole frame is both its cost and its time.
+        if (_drawer?.Adaptive is not null)
+        {
+            _drawer.AdaptToFrame(frame, frame);
+            QualitySwitches += msaa != _drawer.Multisampling.Requested ? 1 : 0;
+        }
+
         var parts = _parts with { PhysicsMs = (Engine.PhysicsStepSeconds - physics) * 1000.0 };
         return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa) { Parts = parts };
     }

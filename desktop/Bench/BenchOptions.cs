@@ -39,6 +39,9 @@ internal sealed record BenchOptions
     /// <summary>Draw the frames at each anti-aliasing setting in turn and report each one's times: a comparison within one run.</summary>
     public bool MsaaCycle { get; init; }
 
+    /// <summary>Anti-aliasing adapts to the frame times, as in the window.</summary>
+    public bool Adaptive { get; init; }
+
     /// <summary>The collector in sustained low-latency mode while measuring (no blocking gen-2 collections).</summary>
     public bool LowLatency { get; init; }
 
@@ -77,6 +80,8 @@ internal sealed class BenchOptionSet
 
     public Option<bool> MsaaCycle { get; } = new("--msaa-cycle") { Description = "Draw frame after frame at --msaa 0, 2 and 4 in turn and report the times of each" };
 
+    public Option<bool> Adaptive { get; } = new("--adaptive") { Description = "Let the anti-aliasing adapt to the frame times, as the window does" };
+
     public Option<bool> LowLatency { get; } = new("--low-latency") { Description = "Keep the collector in sustained low-latency mode while measuring" };
 
     public Option<bool> CollectCycle { get; } = new("--collect-cycle") { Description = "Gather the drawn instances by the cached and the plain (earlier) path on alternate frames and report the times of each" };
@@ -99,7 +104,7 @@ internal sealed class BenchOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, CollectCycle, Shots])
+        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, Adaptive, CollectCycle, Shots])
         {
             command.Options.Add(option);
         }
@@ -118,6 +123,7 @@ internal sealed class BenchOptionSet
         LowLatency = r.GetValue(LowLatency),
         Msaa = r.GetValue(Msaa) ?? Render.Multisampling.Default,
         MsaaCycle = r.GetValue(MsaaCycle),
+        Adaptive = r.GetValue(Adaptive),
         CollectCycle = r.GetValue(CollectCycle),
         Shots = r.GetValue(Shots),
     };
@@ -129,6 +135,8 @@ internal sealed class BenchOptionSet
         { Warmup: < 0 } => "--warmup must be 0 or more",
         { Threads: < 0 or > 64 } => "--threads must be between 0 and 64",
         { MsaaCycle: true, Headless: true } => "--msaa-cycle needs drawn frames; leave out --headless",
+        { Adaptive: true, Headless: true } => "--adaptive needs drawn frames; leave out --headless",
+        { Adaptive: true, MsaaCycle: true } => "--adaptive and --msaa-cycle both choose the anti-aliasing; give one",
         { CollectCycle: true, Headless: true } => "--collect-cycle needs drawn frames; leave out --headless",
         { Shots: not null, Headless: true } => "--shots needs drawn frames; leave out --headless",
         _ => null,
