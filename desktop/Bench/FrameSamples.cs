@@ -154,6 +154,8 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         {
             yield return ("drawAllocBytesPerFrameCached", Frames.Where(f => !f.Parts.Plain).Average(f => (double)f.Parts.DrawBytes));
             yield return ("drawAllocBytesPerFramePlain", Frames.Where(f => f.Parts.Plain).Average(f => (double)f.Parts.DrawBytes));
+            yield return ("peakInstancesDrawnCached", Frames.Where(f => !f.Parts.Plain).Max(f => f.Parts.Instances));
+            yield return ("peakInstancesDrawnPlain", Frames.Where(f => f.Parts.Plain).Max(f => f.Parts.Instances));
         }
 
         var spreads = PartSpreads().ToDictionary(s => s.Name, s => s.Value);
