@@ -107,26 +107,29 @@ internal sealed partial class WorldRenderer
                 continue;
             }
 
-            switch (material.Shader)
-            {
-                case ShaderKind.OutlineMask:
-                    entry.AddItem(DrawPass.Mask, _masks.Slot(new BatchKey(gpu, _mask, material.GetFloat("_ZTest"), 0)), _mask, GameColor.White);
-                    break;
-                case ShaderKind.OutlineFill:
-                    var key = new BatchKey(gpu, _fill, material.GetFloat("_ZTest"), material.GetFloat("_OutlineWidth"));
-                    entry.AddItem(DrawPass.Fill, _fills.Slot(key), _fill, material.GetColor("_OutlineColor"));
-                    break;
-                default:
-                    var shader = material.Shader == ShaderKind.Glow ? _glow : _lit;
-                    var color = material.Floats.Count > 0 && material.GetFloat(ThemeColors.Property) is > 0 and var tint
-                        ? ThemeColors.For(tint, _skyTop, _skyBottom, material.Color)
-                        : material.Color;
-                    entry.AddItem(material.IsTransparent ? DrawPass.Transparent : DrawPass.Opaque, null, shader, color);
-                    break;
-            }
+            var (pass, key, shader, color) = HowItDraws(gpu, material);
+            entry.AddItem(pass, pass switch { DrawPass.Mask => _masks.Slot(key), DrawPass.Fill => _fills.Slot(key), _ => null }, shader, color);
         }
 
         return true;
+    }
+
+    /// <summary>The pass a material draws in, its batch key, shader and instance colour.</summary>
+    private (DrawPass Pass, BatchKey Key, PassShader Shader, GameColor Color) HowItDraws(GpuMesh gpu, Material material)
+    {
+        switch (material.Shader)
+        {
+            case ShaderKind.OutlineMask:
+                return (DrawPass.Mask, new BatchKey(gpu, _mask, material.GetFloat("_ZTest"), 0), _mask, GameColor.White);
+            case ShaderKind.OutlineFill:
+                return (DrawPass.Fill, new BatchKey(gpu, _fill, material.GetFloat("_ZTest"), material.GetFloat("_OutlineWidth")), _fill, material.GetColor("_OutlineColor"));
+            default:
+                var shader = material.Shader == ShaderKind.Glow ? _glow : _lit;
+                var color = material.Floats.Count > 0 && material.GetFloat(ThemeColors.Property) is > 0 and var tint
+                    ? ThemeColors.For(tint, _skyTop, _skyBottom, material.Color)
+                    : material.Color;
+                return (material.IsTransparent ? DrawPass.Transparent : DrawPass.Opaque, new BatchKey(gpu, shader, 0, 0), shader, color);
+        }
     }
 
     /// <summary>Adds a placed entry's instances to this frame's batches.</summary>
@@ -247,31 +250,21 @@ internal sealed partial class WorldRenderer
                     continue;
                 }
 
-                switch (material.Shader)
+                var (pass, key, shader, color) = HowItDraws(gpu, material);
+                var packed = RaylibConvert.PackInstance(toWorld, color);
+                switch (pass)
                 {
-                    case ShaderKind.OutlineMask:
-                        _masks.Add(new BatchKey(gpu, _mask, material.GetFloat("_ZTest"), 0), RaylibConvert.PackInstance(toWorld, GameColor.White));
+                    case DrawPass.Mask:
+                        _masks.Add(key, packed);
                         break;
-                    case ShaderKind.OutlineFill:
-                        var key = new BatchKey(gpu, _fill, material.GetFloat("_ZTest"), material.GetFloat("_OutlineWidth"));
-                        _fills.Add(key, RaylibConvert.PackInstance(toWorld, material.GetColor("_OutlineColor")));
+                    case DrawPass.Fill:
+                        _fills.Add(key, packed);
+                        break;
+                    case DrawPass.Transparent:
+                        _transparent.Add(new TransparentItem(gpu, shader, packed, Vector3.Dot(toWorld.Translation - eye, forward)));
                         break;
                     default:
-                        var shader = material.Shader == ShaderKind.Glow ? _glow : _lit;
-                        var color = material.Floats.Count > 0 && material.GetFloat(ThemeColors.Property) is > 0 and var tint
-                            ? ThemeColors.For(tint, _skyTop, _skyBottom, material.Color)
-                            : material.Color;
-                        var packed = RaylibConvert.PackInstance(toWorld, color);
-                        if (material.IsTransparent)
-                        {
-                            var depth = Vector3.Dot(toWorld.Translation - eye, forward);
-                            _transparent.Add(new TransparentItem(gpu, shader, packed, depth));
-                        }
-                        else
-                        {
-                            (toWorld.GetDeterminant() < 0 ? _opaqueMirrored : _opaque).Add(new BatchKey(gpu, shader, 0, 0), packed);
-                        }
-
+                        (toWorld.GetDeterminant() < 0 ? _opaqueMirrored : _opaque).Add(key, packed);
                         break;
                 }
             }
@@ -279,5 +272,4 @@ internal sealed partial class WorldRenderer
 
         SortTransparent();
     }
-
 }
