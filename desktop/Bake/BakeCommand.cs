@@ -21,7 +21,7 @@ internal static class BakeCommand
             var dir = parse.GetValue(content);
             if (dir is not null && string.IsNullOrWhiteSpace(dir))
             {
-                throw new HostFailure("--content needs a directory (see --help)", ExitCodes.BadArguments);
+                throw new HostFailure("--content needs a directory (see bake --help)", ExitCodes.BadArguments);
             }
 
             using var logs = HostLogging.Create(parse.GetValue(verbose));

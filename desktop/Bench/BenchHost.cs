@@ -27,8 +27,13 @@ internal sealed class BenchHost : IDisposable
     private long _renderTicks;
     private int _drawn;
 
-    private BenchHost(GameSession session, ManualClock clock, LateBoundInput input, FrameDrawer? drawer, int threads, bool msaaCycle)
+    private BenchHost(GameSession session, ManualClock clock, LateBoundInput input, FrameDrawer? drawer, int threads, bool msaaCycle, bool adaptive)
     {
+        if (adaptive)
+        {
+            drawer?.MakeAdaptive();
+        }
+
         MsaaCycle = msaaCycle && drawer is not null;
         _session = session;
         _clock = clock;
@@ -57,6 +62,12 @@ internal sealed class BenchHost : IDisposable
 
     /// <summary>Frames are drawn at each anti-aliasing setting in turn (the bench's --msaa-cycle).</summary>
     public bool MsaaCycle { get; }
+
+    /// <summary>How often adaptive quality switched the anti-aliasing (bench --adaptive).</summary>
+    public int QualitySwitches { get; private set; }
+
+    /// <summary>Whether the anti-aliasing adapts to the frame times.</summary>
+    public bool Adaptive => _drawer?.Adaptive is not null;
 
     /// <summary>Milliseconds the parts of <see cref="Open"/> took: content and first scene, window, renderer (fonts, shaders), engine.</summary>
     public (double Prepare, double Window, double Renderer, double Session) OpenMs { get; private set; }
@@ -89,7 +100,7 @@ internal sealed class BenchHost : IDisposable
             var clock = new ManualClock();
             var input = new LateBoundInput(new NoInput());
             var session = GameSession.Start(plan, play, log, new SessionDevices(input, new SilentAudio(), new RecordingFrameTiming(clock), clock, options.Threads));
-            var host = new BenchHost(session, clock, input, drawer, options.Threads, options.MsaaCycle);
+            var host = new BenchHost(session, clock, input, drawer, options.Threads, options.MsaaCycle, options.Adaptive);
             host.OpenMs = (Ms(t0, t1), Ms(t1, tw), Ms(tw, t2), Ms(t2, Stopwatch.GetTimestamp()));
             return host;
         }
@@ -133,6 +144,14 @@ internal sealed class BenchHost : IDisposable
         var frame = Ms(start, end);
         var render = _renderTicks * 1000.0 / Stopwatch.Frequency;
         var pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+
+        // Frames here never wait for pacing, so the whole frame is both its cost and its time.
+        if (_drawer?.Adaptive is not null)
+        {
+            _drawer.AdaptToFrame(frame, frame);
+            QualitySwitches += msaa != _drawer.Multisampling.Requested ? 1 : 0;
+        }
+
         return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa);
     }
 

@@ -39,6 +39,9 @@ internal sealed record BenchOptions
     /// <summary>Draw the frames at each anti-aliasing setting in turn and report each one's times: a comparison within one run.</summary>
     public bool MsaaCycle { get; init; }
 
+    /// <summary>Anti-aliasing adapts to the frame times, as in the window.</summary>
+    public bool Adaptive { get; init; }
+
     /// <summary>The collector in sustained low-latency mode while measuring (no blocking gen-2 collections).</summary>
     public bool LowLatency { get; init; }
 }
@@ -71,6 +74,8 @@ internal sealed class BenchOptionSet
 
     public Option<bool> MsaaCycle { get; } = new("--msaa-cycle") { Description = "Draw frame after frame at --msaa 0, 2 and 4 in turn and report the times of each" };
 
+    public Option<bool> Adaptive { get; } = new("--adaptive") { Description = "Let the anti-aliasing adapt to the frame times, as the window does" };
+
     public Option<bool> LowLatency { get; } = new("--low-latency") { Description = "Keep the collector in sustained low-latency mode while measuring" };
 
     public BenchOptionSet()
@@ -89,7 +94,7 @@ internal sealed class BenchOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle])
+        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, Adaptive])
         {
             command.Options.Add(option);
         }
@@ -108,6 +113,7 @@ internal sealed class BenchOptionSet
         LowLatency = r.GetValue(LowLatency),
         Msaa = r.GetValue(Msaa) ?? Render.Multisampling.Default,
         MsaaCycle = r.GetValue(MsaaCycle),
+        Adaptive = r.GetValue(Adaptive),
     };
 
     /// <summary>The first problem with the options, or null.</summary>
@@ -117,6 +123,8 @@ internal sealed class BenchOptionSet
         { Warmup: < 0 } => "--warmup must be 0 or more",
         { Threads: < 0 or > 64 } => "--threads must be between 0 and 64",
         { MsaaCycle: true, Headless: true } => "--msaa-cycle needs drawn frames; leave out --headless",
+        { Adaptive: true, Headless: true } => "--adaptive needs drawn frames; leave out --headless",
+        { Adaptive: true, MsaaCycle: true } => "--adaptive and --msaa-cycle both choose the anti-aliasing; give one",
         _ => null,
     };
 }

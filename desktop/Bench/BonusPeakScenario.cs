@@ -41,6 +41,10 @@ internal static class BonusPeakScenario
         result.Facts.Add(("hits", phase.Hits));
         result.Facts.Add(("peakPieces", phase.PeakPieces));
         result.Facts.Add(("handlerErrors", host.Engine.ErrorCount));
+        if (host.Adaptive)
+        {
+            result.Facts.Add(("msaaSwitches", host.QualitySwitches));
+        }
         return result;
     }
 

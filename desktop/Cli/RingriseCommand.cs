@@ -64,7 +64,9 @@ internal static class RingriseCommand
         var parse = Create().Parse(args);
         if (parse.Errors.Count > 0)
         {
-            Console.Error.WriteLine($"ringrise: {PlainParseError(parse.Errors[0].Message)} (see --help)");
+            // The help of the command the mistake is in: `ringrise soak --runs x` points at `soak --help`.
+            var help = parse.CommandResult.Command is RootCommand ? "--help" : $"{parse.CommandResult.Command.Name} --help";
+            Console.Error.WriteLine($"ringrise: {PlainParseError(parse.Errors[0].Message)} (see {help})");
             return ExitCodes.BadArguments;
         }
 

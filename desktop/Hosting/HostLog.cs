@@ -68,6 +68,12 @@ internal static partial class HostLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Anti-aliasing: {Quality}.")]
     public static partial void AntiAliasing(this ILogger log, string quality);
 
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Adaptive quality: multisampling off, the last 30 frames' p95 was {P95:0.0} ms, over the {Budget:0.0} ms budget.")]
+    public static partial void QualityReduced(this ILogger log, double p95, double budget);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Adaptive quality: back to MSAA {Samples}x, the last 30 frames' p95 stayed under {Limit:0.0} ms for {Seconds:0} s.")]
+    public static partial void QualityRestored(this ILogger log, int samples, double limit, double seconds);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "No multisampling ({Reason}): edges are drawn without anti-aliasing.")]
     public static partial void NoMultisampling(this ILogger log, string reason);
 

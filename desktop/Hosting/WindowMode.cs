@@ -37,6 +37,12 @@ internal sealed class WindowMode : IDisposable
     private int _framesRun;
     private string? _pendingShot;
 
+    // For adaptive quality: when the frame started, when its drawing was done (rasterised, before the swap and
+    // the pacing wait) and when the swap returned.
+    private long _frameStart;
+    private long _drawnAt;
+    private long _swappedAt;
+
     private WindowMode(SessionPlan plan, PlayOptions options, RememberedWindow remembered, ILogger log)
     {
         _options = options;
@@ -74,6 +80,12 @@ internal sealed class WindowMode : IDisposable
         {
             Dispose();
             throw;
+        }
+
+        // Screenshots and other deterministic runs keep the quality they were asked for, so they repeat exactly.
+        if (!options.Deterministic)
+        {
+            _drawer.MakeAdaptive();
         }
 
         _session.Engine.Render = DrawEngineFrame;
@@ -170,6 +182,8 @@ internal sealed class WindowMode : IDisposable
         var last = Stopwatch.GetTimestamp();
         while (!_done && !Raylib.WindowShouldClose())
         {
+            _frameStart = Stopwatch.GetTimestamp();
+            _drawnAt = 0;
             // The input first: it collects the keys tapped since the last frame, which the host keys read too.
             _input.Poll();
             HandleKeys();
@@ -194,6 +208,12 @@ internal sealed class WindowMode : IDisposable
             // Buttons are hit-tested inside the frame's input stage, against the window as it is now.
             Engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Engine.RunFrame(delta);
+            if (_drawnAt != 0)
+            {
+                // What the frame cost: everything but the swap, where the pacing wait is.
+                var work = Stopwatch.GetElapsedTime(_frameStart, _drawnAt) + Stopwatch.GetElapsedTime(_swappedAt);
+                _drawer.AdaptToFrame(work.TotalMilliseconds, realDelta * 1000.0);
+            }
         }
 
         if (_options.Screenshot is not null && !_done)
@@ -244,7 +264,17 @@ internal sealed class WindowMode : IDisposable
             }
         }
 
+        if (_drawer.Adaptive is not null)
+        {
+            // Wait for the rasteriser here rather than in the swap, so that its time counts as the frame's work
+            // and the pacing wait inside EndDrawing does not.
+            Rlgl.DrawRenderBatchActive();
+            Gl.Finish();
+        }
+
+        _drawnAt = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        _swappedAt = Stopwatch.GetTimestamp();
     }
 
     private void HandleKeys()

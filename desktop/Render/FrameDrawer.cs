@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Ringrise.Desktop.Hosting;
 using Ringrise.Game.Presentation;
 using Ringrise.Platform.Scene;
 
@@ -10,9 +11,13 @@ internal sealed class FrameDrawer : IDisposable
 {
     private readonly WorldRenderer _world;
     private readonly LabelRenderer _labels;
+    private readonly ILogger _log;
+    private readonly int _chosenMsaa;
 
     public FrameDrawer(string fontsDirectory, int msaa, ILogger log)
     {
+        _log = log;
+        _chosenMsaa = msaa;
         Multisampling = new Multisampling(msaa, log);
         Fonts = FontSet.Load(fontsDirectory, log);
         _world = new WorldRenderer(log);
@@ -31,6 +36,51 @@ internal sealed class FrameDrawer : IDisposable
     public Multisampling Multisampling { get; }
 
     public RenderStats Stats => _world.Stats;
+
+    /// <summary>The rule that turns multisampling off while frames run long, when adaptive quality is on.</summary>
+    public AdaptiveQuality? Adaptive { get; private set; }
+
+    /// <summary>
+    /// Lets the frame times decide between the chosen anti-aliasing and none (see <see cref="AdaptToFrame"/>).
+    /// Nothing to adapt when it is off already.
+    /// </summary>
+    public void MakeAdaptive()
+    {
+        if (_chosenMsaa > 0)
+        {
+            Adaptive = new AdaptiveQuality();
+        }
+    }
+
+    /// <summary>
+    /// Feeds a finished frame to the adaptive rule: <paramref name="workMs"/> what it cost without pacing waits,
+    /// <paramref name="elapsedMs"/> the real time it stood for. A switch takes effect from the next frame.
+    /// </summary>
+    public void AdaptToFrame(double workMs, double elapsedMs)
+    {
+        if (Adaptive is not { } adaptive || !adaptive.Record(workMs, elapsedMs))
+        {
+            return;
+        }
+
+        Multisampling.Requested = adaptive.Reduced ? 0 : _chosenMsaa;
+        if (adaptive.Reduced)
+        {
+            _log.QualityReduced(adaptive.P95Ms, AdaptiveQuality.BudgetMs);
+        }
+        else
+        {
+            _log.QualityRestored(_chosenMsaa, AdaptiveQuality.BudgetMs * AdaptiveQuality.RecoverFraction, AdaptiveQuality.RecoverMs / 1000);
+        }
+    }
+
+    /// <summary>The quality line of the debug overlay.</summary>
+    public string DescribeQuality() => Adaptive switch
+    {
+        null => Multisampling.Describe(),
+        { Reduced: true } => $"MSAA off, adaptive ({_chosenMsaa}x)",
+        _ => $"{Multisampling.Describe()}, adaptive",
+    };
 
     /// <summary>
     /// Draws the engine's world as it stands, with <paramref name="juice"/>'s effects when given, resolved into the
@@ -69,7 +119,7 @@ internal sealed class FrameDrawer : IDisposable
 
         if (Debug.Visible)
         {
-            Debug.Draw(new DebugFacts(engine.Physics.BodyCount, CountLive(engine), _world.Stats, engine.ErrorCount, Multisampling.Describe()));
+            Debug.Draw(new DebugFacts(engine.Physics.BodyCount, CountLive(engine), _world.Stats, engine.ErrorCount, DescribeQuality()));
         }
 
         Multisampling.End();

@@ -27,13 +27,13 @@ internal static class SoakCommand
             var count = parse.GetValue(runs);
             if (count < 1)
             {
-                throw new HostFailure("--runs must be at least 1 (see --help)", ExitCodes.BadArguments);
+                throw new HostFailure("--runs must be at least 1 (see soak --help)", ExitCodes.BadArguments);
             }
 
             // An unset variable in a script must not send a soak into the player's own data directory.
             if (parse.GetValue(dataDir) is { } named && string.IsNullOrWhiteSpace(named))
             {
-                throw new HostFailure("--data-dir needs a path, not an empty one (see --help)", ExitCodes.BadArguments);
+                throw new HostFailure("--data-dir needs a path, not an empty one (see soak --help)", ExitCodes.BadArguments);
             }
 
             using var logs = HostLogging.Create(parse.GetValue(verbose));

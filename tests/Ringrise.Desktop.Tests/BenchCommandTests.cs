@@ -72,6 +72,8 @@ public class BenchCommandTests
 
     [Theory]
     [InlineData(new[] { "bench", "--scenario", "run", "--msaa-cycle", "--headless" }, "--msaa-cycle")]
+    [InlineData(new[] { "bench", "--scenario", "run", "--adaptive", "--headless" }, "--adaptive")]
+    [InlineData(new[] { "bench", "--scenario", "run", "--adaptive", "--msaa-cycle" }, "--adaptive")]
     [InlineData(new[] { "bench", "--scenario", "nope" }, "nope")]
     [InlineData(new[] { "bench" }, "--scenario")]
     [InlineData(new[] { "bench", "--scenario", "run", "--frames", "0" }, "--frames")]

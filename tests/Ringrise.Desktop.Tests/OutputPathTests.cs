@@ -50,7 +50,7 @@ public class OutputPathTests
         var r = Executable.Run(args, timeout: TimeSpan.FromSeconds(60));
 
         Assert.Equal(1, r.ExitCode);
-        Assert.True(clock.Elapsed / IdleClock.LoadFactor() < TimeSpan.FromSeconds(30), $"took {clock.Elapsed.TotalSeconds:F0} s");
+        Assert.True(IdleClock.Within(clock.Elapsed, TimeSpan.FromSeconds(30)), $"took {clock.Elapsed.TotalSeconds:F0} s");
         var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"ringrise: {option} {path}: ", line, StringComparison.Ordinal);
         Assert.True(line.Length > $"ringrise: {option} {path}: ".Length + 3, line);

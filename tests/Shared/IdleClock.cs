@@ -30,6 +30,12 @@ internal static class IdleClock
         return true;
     }
 
+    /// <summary>
+    /// Whether <paramref name="elapsed"/> wall-clock time is within <paramref name="limit"/> of idle-machine time.
+    /// The load is read only once the wall clock has passed the limit, so a tight loop can ask often.
+    /// </summary>
+    public static bool Within(TimeSpan elapsed, TimeSpan limit) => elapsed <= limit || elapsed / LoadFactor() <= limit;
+
     /// <summary>Runnable threads per processor, from 1 (idle enough) up to 10.</summary>
     public static double LoadFactor()
     {

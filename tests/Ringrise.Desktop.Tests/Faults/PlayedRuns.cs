@@ -13,13 +13,16 @@ internal static class PlayedRuns
         return doc.RootElement.GetProperty("runs").EnumerateArray().Count(r => r.GetProperty("outcome").GetString() == "complete");
     }
 
-    /// <summary>Polls <paramref name="condition"/> until it holds; fails the test, naming <paramref name="what"/>, after two minutes.</summary>
+    /// <summary>
+    /// Polls <paramref name="condition"/> until it holds; fails the test, naming <paramref name="what"/>, after two
+    /// minutes of idle-machine time.
+    /// </summary>
     public static async Task WaitFor(Func<bool> condition, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), $"not within 2 minutes: {what}");
+            Assert.True(IdleClock.Within(clock.Elapsed, TimeSpan.FromSeconds(120)), $"not within 2 minutes: {what}");
             await Task.Delay(10, TestContext.Current.CancellationToken);
         }
     }

@@ -103,7 +103,7 @@ public class SharedDataDirectoryTests(ITestOutputHelper output)
         var chances = 0;
         while (true)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(120), $"no kill inside a write in {chances} writes");
+            Assert.True(IdleClock.Within(clock.Elapsed, TimeSpan.FromSeconds(120)), $"no kill inside a write in {chances} writes");
             // From the second write on, so that there is stored progress to lose.
             if (!File.Exists(settings) || Directory.GetFiles(data, "settings.json.*tmp").Length == 0)
             {

@@ -43,9 +43,9 @@ internal static class Guard
         try
         {
             var result = run();
-            return clock.Elapsed <= Limit || clock.Elapsed / IdleClock.LoadFactor() <= Limit ? result : throw new TimeoutException($"the case took {clock.Elapsed.TotalSeconds:F1} s");
+            return IdleClock.Within(clock.Elapsed, Limit) ? result : throw new TimeoutException($"the case took {clock.Elapsed.TotalSeconds:F1} s");
         }
-        catch (Exception) when (clock.Elapsed > Limit && clock.Elapsed / IdleClock.LoadFactor() > Limit)
+        catch (Exception) when (!IdleClock.Within(clock.Elapsed, Limit))
         {
             throw new TimeoutException($"the case took {clock.Elapsed.TotalSeconds:F1} s before it failed");
         }

@@ -1,0 +1,84 @@
+namespace Ringrise.Desktop.Render;
+
+/// <summary>
+/// When to draw without multisampling to keep frames inside the 60 fps budget: reduced while the last 30 frames'
+/// p95 is over budget, full again once that p95 has stayed under 80 % of budget for 2 s. Fed frame by frame; it
+/// keeps no clock of its own, so the rule is the same whatever the machine does. After a switch the frames of the
+/// old quality say nothing about the new one, so the window starts empty.
+/// </summary>
+internal sealed class AdaptiveQuality
+{
+    public const double BudgetMs = 1000.0 / 60.0;
+    public const int WindowFrames = 30;
+    public const double RecoverFraction = 0.8;
+    public const double RecoverMs = 2000.0;
+
+    private readonly double[] _recent = new double[WindowFrames];
+    private readonly double[] _sorted = new double[WindowFrames];
+    private int _next;
+    private int _count;
+    private double _underMs;
+
+    /// <summary>Whether frames are drawn without multisampling for now.</summary>
+    public bool Reduced { get; private set; }
+
+    /// <summary>The last full window's p95 (nearest rank), or 0 before the window first filled.</summary>
+    public double P95Ms { get; private set; }
+
+    /// <summary>
+    /// Records a frame: <paramref name="workMs"/> is what the frame cost (without any wait for pacing),
+    /// <paramref name="elapsedMs"/> the real time it stood for. True when the quality switched with it.
+    /// </summary>
+    public bool Record(double workMs, double elapsedMs)
+    {
+        _recent[_next] = workMs;
+        _next = (_next + 1) % WindowFrames;
+        _count = Math.Min(_count + 1, WindowFrames);
+        if (_count < WindowFrames)
+        {
+            return false;
+        }
+
+        P95Ms = WindowP95();
+        if (!Reduced)
+        {
+            if (P95Ms > BudgetMs)
+            {
+                Switch(reduced: true);
+                return true;
+            }
+
+            return false;
+        }
+
+        if (P95Ms >= BudgetMs * RecoverFraction)
+        {
+            _underMs = 0;
+            return false;
+        }
+
+        _underMs += elapsedMs;
+        if (_underMs < RecoverMs)
+        {
+            return false;
+        }
+
+        Switch(reduced: false);
+        return true;
+    }
+
+    private void Switch(bool reduced)
+    {
+        Reduced = reduced;
+        _count = 0;
+        _next = 0;
+        _underMs = 0;
+    }
+
+    private double WindowP95()
+    {
+        Array.Copy(_recent, _sorted, WindowFrames);
+        Array.Sort(_sorted);
+        return _sorted[(int)Math.Ceiling(0.95 * WindowFrames) - 1];
+    }
+}
