@@ -25,7 +25,6 @@ public sealed class Transform
     private bool _dirty = true;
 
     // The world rotation is read far less often than the matrix, so it is worked out only when asked for.
-    // Every invalidation marks both, so a transform with a clean rotation also has a clean matrix.
     private bool _rotationDirty = true;
 
     internal Transform(SceneObject owner) => Object = owner;
@@ -260,8 +259,8 @@ public sealed class Transform
 
     private void Invalidate()
     {
-        // A clean transform always has clean ancestors, so a dirty one has only dirty descendants.
-        if (_dirty)
+        // Each mark is cleared only after the parent's same mark, so one with both marks set has only such descendants.
+        if (_dirty && _rotationDirty)
         {
             return;
         }
