@@ -29,6 +29,12 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Object = owner;
 
+    /// <summary>
+    /// Changes whenever the world matrix may have changed (this transform or an ancestor was moved or re-parented),
+    /// so a reader can keep what it derived from <see cref="LocalToWorld"/> until it differs.
+    /// </summary>
+    public int Version { get; private set; }
+
     /// <summary>The object this transform places.</summary>
     public SceneObject Object { get; }
 
@@ -267,6 +273,7 @@ public sealed class Transform
 
         _dirty = true;
         _rotationDirty = true;
+        Version++;
         foreach (var child in _children)
         {
             child.Invalidate();

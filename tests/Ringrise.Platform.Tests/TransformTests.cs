@@ -87,9 +87,12 @@ public class TransformTests
         child.Transform.LocalPosition = new Vector3(1, 0, 0);
         Near(new Vector3(1, 1, 0), child.Transform.Position);
         _ = child.Transform.Rotation;
+        var version = child.Transform.Version;
 
         change(grand, parent, child, other);
 
+        // Drawing keeps what it derived from the matrix until the version moves.
+        Assert.NotEqual(version, child.Transform.Version);
         Near(expected, child.Transform.Position);
     }
 

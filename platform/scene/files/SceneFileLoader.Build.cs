@@ -83,7 +83,9 @@ public sealed partial class SceneFileLoader
             return BuildInclude(e, scope, parentPath, session, nameOverride, index);
         }
 
-        var name = nameOverride ?? ReadName(e, site, index);
+        // An include's name replaces the file's own, but the file must still be one that loads on its own.
+        var own = ReadName(e, site, index);
+        var name = nameOverride ?? own;
         var path = parentPath is null ? name : parentPath + "/" + name;
         site = site.AtObject(path);
         CheckKeys(e, ObjectKeys, site, "object");
@@ -134,9 +136,11 @@ public sealed partial class SceneFileLoader
         }
 
         var include = includeElement.GetString()!;
-        if (nameOverride is null && e.TryGetProperty("name", out _))
+        if (e.TryGetProperty("name", out _))
         {
-            nameOverride = ReadName(e, site, index);
+            // Checked even when an outer include's name replaces it, as for an object entry.
+            var own = ReadName(e, site, index);
+            nameOverride ??= own;
         }
 
         if (nameOverride is not null)

@@ -122,6 +122,22 @@ public sealed class SceneFileDamageTests : SceneFiles
         }
     });
 
+    /// <summary>
+    /// Layout roots whose own name is wrong. Included, the entry's name replaces it, and such a layout used to load
+    /// there while failing alone (a flipped byte made "o0 é" into "o/ é": seed f3_R671N7C0m).
+    /// </summary>
+    public static TheoryData<string> BadRootNames => ["\"o/ é\"", "\"\"", "3", "null", "[ \"a\" ]"];
+
+    [Theory]
+    [MemberData(nameof(BadRootNames))]
+    public void A_layout_whose_own_name_is_wrong_fails_alone_and_included(string name) => Guard.Test(() =>
+    {
+        var error = LoadTemplateBothWays(SceneGen.Utf8($$"""{ "name": {{name}}, "children": [ { "name": "c" } ] }"""));
+
+        Assert.NotNull(error);
+        Assert.Contains("field 'name'", error.Message, StringComparison.Ordinal);
+    });
+
     /// <summary>Byte sequences that are never UTF-8, wherever they are put into UTF-8 text.</summary>
     private static readonly Gen<byte[]> NotUtf8 = Gen.OneOf<byte[]>(
         [0x80], [0xBF], [0xC0, 0x80], [0xC1, 0xBF], [0xE0, 0x80, 0x80], [0xED, 0xA0, 0x80], [0xF4, 0x90, 0x80, 0x80],
