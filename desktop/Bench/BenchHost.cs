@@ -26,8 +26,9 @@ internal sealed class BenchHost : IDisposable
     private readonly GameSession _session;
     private long _renderTicks;
     private int _drawn;
+    private FrameParts _parts;
 
-    private BenchHost(GameSession session, ManualClock clock, LateBoundInput input, FrameDrawer? drawer, int threads, bool msaaCycle, bool adaptive)
+    private BenchHost(GameSession session, ManualClock clock, LateBoundInput input, FrameDrawer? drawer, int threads, bool msaaCycle, bool adaptive, bool collectCycle)
     {
         if (adaptive)
         {
@@ -35,11 +36,13 @@ internal sealed class BenchHost : IDisposable
         }
 
         MsaaCycle = msaaCycle && drawer is not null;
+        CollectCycle = collectCycle && drawer is not null;
         _session = session;
         _clock = clock;
         _drawer = drawer;
         Input = input;
         Threads = threads;
+        Engine.StepClock = new StopwatchClock();
         if (drawer is not null)
         {
             Engine.Render = Draw;
@@ -62,6 +65,9 @@ internal sealed class BenchHost : IDisposable
 
     /// <summary>Frames are drawn at each anti-aliasing setting in turn (the bench's --msaa-cycle).</summary>
     public bool MsaaCycle { get; }
+
+    /// <summary>Frames gather their instances by the cached and the plain path in turn (the bench's --collect-cycle).</summary>
+    public bool CollectCycle { get; }
 
     /// <summary>How often adaptive quality switched the anti-aliasing (bench --adaptive).</summary>
     public int QualitySwitches { get; private set; }
@@ -100,7 +106,7 @@ internal sealed class BenchHost : IDisposable
             var clock = new ManualClock();
             var input = new LateBoundInput(new NoInput());
             var session = GameSession.Start(plan, play, log, new SessionDevices(input, new SilentAudio(), new RecordingFrameTiming(clock), clock, options.Threads));
-            var host = new BenchHost(session, clock, input, drawer, options.Threads, options.MsaaCycle, options.Adaptive);
+            var host = new BenchHost(session, clock, input, drawer, options.Threads, options.MsaaCycle, options.Adaptive, options.CollectCycle);
             host.OpenMs = (Ms(t0, t1), Ms(t1, tw), Ms(tw, t2), Ms(t2, Stopwatch.GetTimestamp()));
             return host;
         }
@@ -129,9 +135,15 @@ internal sealed class BenchHost : IDisposable
             }
 
             msaa = _drawer.Multisampling.Requested;
+            if (CollectCycle)
+            {
+                _drawer.CollectPath = _drawer.CollectPath == CollectPath.Cached ? CollectPath.Plain : CollectPath.Cached;
+            }
         }
 
         _renderTicks = 0;
+        _parts = default;
+        var physics = Engine.PhysicsStepSeconds;
         var all = GC.GetTotalAllocatedBytes(precise: true);
         var main = GC.GetAllocatedBytesForCurrentThread();
         var paused = GC.GetTotalPauseDuration();
@@ -152,7 +164,37 @@ internal sealed class BenchHost : IDisposable
             QualitySwitches += msaa != _drawer.Multisampling.Requested ? 1 : 0;
         }
 
-        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa);
+        var parts = _parts with { PhysicsMs = (Engine.PhysicsStepSeconds - physics) * 1000.0 };
+        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa) { Parts = parts };
+    }
+
+    /// <summary>
+    /// Draws the engine's state as it stands once by each way of gathering instances and saves each as
+    /// DIR/NAME-cached.png and DIR/NAME-plain.png, so the two can be compared pixel for pixel.
+    /// </summary>
+    public void ShootBothWays(string directory, string name, ILogger log)
+    {
+        if (_drawer is null)
+        {
+            return;
+        }
+
+        var before = _drawer.CollectPath;
+        foreach (var path in (ReadOnlySpan<CollectPath>)[CollectPath.Cached, CollectPath.Plain])
+        {
+            _drawer.CollectPath = path;
+            Raylib.BeginDrawing();
+            _drawer.Draw(Engine, _session.Juice);
+            var file = Path.Combine(directory, $"{name}-{path.ToString().ToLowerInvariant()}.png");
+            if (!ScreenCapture.Save(file))
+            {
+                log.LogWarning("bench: could not save {File}", file);
+            }
+
+            Raylib.EndDrawing();
+        }
+
+        _drawer.CollectPath = before;
     }
 
     public void Dispose()
@@ -189,13 +231,23 @@ internal sealed class BenchHost : IDisposable
         return true;
     }
 
+    // The wait for the rasteriser is made visible by finishing before the swap; without it the swap would hold it.
     private void Draw()
     {
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _drawer!.Draw(Engine, _session.Juice);
+        Rlgl.DrawRenderBatchActive();
+        var drawn = Stopwatch.GetTimestamp();
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Gl.Finish();
+        var finished = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        _renderTicks += Stopwatch.GetTimestamp() - start;
+        var end = Stopwatch.GetTimestamp();
+        _renderTicks += end - start;
+        var stats = _drawer.Stats;
+        _parts = new FrameParts(0, stats.CollectMs, stats.SubmitMs, Ms(drawn, finished), Ms(finished, end), _drawer.CollectPath == CollectPath.Plain, stats.Instances, stats.Culled, bytes);
     }
 }
 

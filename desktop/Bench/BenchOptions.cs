@@ -44,6 +44,12 @@ internal sealed record BenchOptions
 
     /// <summary>The collector in sustained low-latency mode while measuring (no blocking gen-2 collections).</summary>
     public bool LowLatency { get; init; }
+
+    /// <summary>Gather the drawn instances by the cached and the plain path on alternate frames: a comparison within one run.</summary>
+    public bool CollectCycle { get; init; }
+
+    /// <summary>A directory for screenshots of the bonus peak drawn both ways, to compare their look.</summary>
+    public string? Shots { get; init; }
 }
 
 /// <summary>The options of the bench command, declared, added and read in one place.</summary>
@@ -78,6 +84,10 @@ internal sealed class BenchOptionSet
 
     public Option<bool> LowLatency { get; } = new("--low-latency") { Description = "Keep the collector in sustained low-latency mode while measuring" };
 
+    public Option<bool> CollectCycle { get; } = new("--collect-cycle") { Description = "Gather the drawn instances by the cached and the plain (earlier) path on alternate frames and report the times of each" };
+
+    public Option<string?> Shots { get; } = new("--shots") { Description = "bonus-peak in the window: save frames 20, 45 and 90 of the phase drawn by each way of gathering instances into DIR", HelpName = "DIR" };
+
     public BenchOptionSet()
     {
         // Our own check rather than the parser's list of choices, whose message runs over several lines.
@@ -94,7 +104,7 @@ internal sealed class BenchOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, Adaptive])
+        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, Adaptive, CollectCycle, Shots])
         {
             command.Options.Add(option);
         }
@@ -114,6 +124,8 @@ internal sealed class BenchOptionSet
         Msaa = r.GetValue(Msaa) ?? Render.Multisampling.Default,
         MsaaCycle = r.GetValue(MsaaCycle),
         Adaptive = r.GetValue(Adaptive),
+        CollectCycle = r.GetValue(CollectCycle),
+        Shots = r.GetValue(Shots),
     };
 
     /// <summary>The first problem with the options, or null.</summary>
@@ -125,6 +137,8 @@ internal sealed class BenchOptionSet
         { MsaaCycle: true, Headless: true } => "--msaa-cycle needs drawn frames; leave out --headless",
         { Adaptive: true, Headless: true } => "--adaptive needs drawn frames; leave out --headless",
         { Adaptive: true, MsaaCycle: true } => "--adaptive and --msaa-cycle both choose the anti-aliasing; give one",
+        { CollectCycle: true, Headless: true } => "--collect-cycle needs drawn frames; leave out --headless",
+        { Shots: not null, Headless: true } => "--shots needs drawn frames; leave out --headless",
         _ => null,
     };
 }

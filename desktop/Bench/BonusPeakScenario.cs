@@ -36,7 +36,7 @@ internal static class BonusPeakScenario
         }
 
         var recorder = new FrameRecorder(options.Frames ?? MaxFramesPerPhase, options.LowLatency);
-        var phase = Play(host, recorder, options.Frames);
+        var phase = Play(host, recorder, options.Frames, options.Shots, log);
         var result = new BenchResult(BenchOptions.BonusPeak, host.Rendered, host.Threads, recorder);
         result.Facts.Add(("hits", phase.Hits));
         result.Facts.Add(("peakPieces", phase.PeakPieces));
@@ -49,7 +49,7 @@ internal static class BonusPeakScenario
     }
 
     /// <summary>Plays one scripted phase on the fresh level scene; records its frames when asked.</summary>
-    private static (int Hits, int PeakPieces) Play(BenchHost host, FrameRecorder? recorder, int? frames)
+    private static (int Hits, int PeakPieces) Play(BenchHost host, FrameRecorder? recorder, int? frames, string? shots = null, ILogger? log = null)
     {
         var engine = host.Engine;
         var wall = WaitForLayout(host);
@@ -92,6 +92,11 @@ internal static class BonusPeakScenario
             // Played whether or not it is recorded: a warm-up phase runs the same frames.
             var sample = host.Frame();
             recorder?.Add(sample);
+            if (shots is not null && f is 20 or 45 or 90)
+            {
+                host.ShootBothWays(shots, $"phase{f}", log!);
+            }
+
             var live = LivePieces(engine);
             peak = Math.Max(peak, live);
             if (frames is null && PlayerMove.LevelComplete && live == 0)

@@ -9,7 +9,17 @@ namespace Ringrise.Desktop.Bench;
 /// One measured frame: simulation (the frame without its drawing), drawing, the whole frame, bytes allocated, time
 /// the collector paused the program, and the anti-aliasing samples asked for when it was drawn.
 /// </summary>
-internal readonly record struct FrameSample(double SimMs, double RenderMs, double FrameMs, long AllocBytes, long MainThreadAllocBytes, int Bodies, double GcPauseMs, int Msaa = 0);
+internal readonly record struct FrameSample(double SimMs, double RenderMs, double FrameMs, long AllocBytes, long MainThreadAllocBytes, int Bodies, double GcPauseMs, int Msaa = 0)
+{
+    /// <summary>Where a drawn frame went: physics steps, gathering and handing over instances, waiting for the rasteriser, and the swap.</summary>
+    public FrameParts Parts { get; init; }
+}
+
+/// <summary>Milliseconds of a frame's parts, and the way its instances were gathered.</summary>
+internal readonly record struct FrameParts(double PhysicsMs, double CollectMs, double SubmitMs, double RasterWaitMs, double PresentMs, bool Plain = false, int Instances = 0, int Culled = 0, long DrawBytes = 0)
+{
+    public double CollectSubmitMs => CollectMs + SubmitMs;
+}
 
 /// <summary>p50, p95 and p99 (nearest rank) and the maximum of some milliseconds.</summary>
 internal readonly record struct Percentiles(double P50, double P95, double P99, double Max)
@@ -105,6 +115,67 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
 
     public double GcPauseMs => Frames.Sum(f => f.GcPauseMs);
 
+    /// <summary>
+    /// The drawn frame's parts. With frames gathered both ways (--collect-cycle) the collect and submit times of
+    /// each way are given apart, with their ratio.
+    /// </summary>
+    public IEnumerable<(string Name, Percentiles Value)> PartSpreads()
+    {
+        if (!Rendered || Frames.Count == 0)
+        {
+            yield break;
+        }
+
+        yield return ("physicsMs", Percentiles.Of(Frames.Select(f => f.Parts.PhysicsMs)));
+        yield return ("collectMs", Percentiles.Of(Frames.Select(f => f.Parts.CollectMs)));
+        yield return ("submitMs", Percentiles.Of(Frames.Select(f => f.Parts.SubmitMs)));
+        yield return ("rasterWaitMs", Percentiles.Of(Frames.Select(f => f.Parts.RasterWaitMs)));
+        yield return ("presentMs", Percentiles.Of(Frames.Select(f => f.Parts.PresentMs)));
+        if (Frames.Any(f => f.Parts.Plain) && Frames.Any(f => !f.Parts.Plain))
+        {
+            foreach (var (name, plain) in new[] { ("Cached", false), ("Plain", true) })
+            {
+                var these = Frames.Where(f => f.Parts.Plain == plain).ToList();
+                yield return ($"collectMs{name}", Percentiles.Of(these.Select(f => f.Parts.CollectMs)));
+                yield return ($"submitMs{name}", Percentiles.Of(these.Select(f => f.Parts.SubmitMs)));
+                yield return ($"collectSubmitMs{name}", Percentiles.Of(these.Select(f => f.Parts.CollectSubmitMs)));
+
+                // The peak itself: the frames with at least 90 % of the most bodies the phase had.
+                var peak = these.Where(f => f.Bodies >= PeakBodies * 9 / 10).ToList();
+                yield return ($"peakCollectSubmitMs{name}", Percentiles.Of(peak.Select(f => f.Parts.CollectSubmitMs)));
+            }
+        }
+    }
+
+    /// <summary>Cached ÷ plain collect and submit at p50 and p95, when frames were gathered both ways, and bytes the drawing allocated.</summary>
+    public IEnumerable<(string Name, double Value)> PartRatios()
+    {
+        if (Rendered && Frames.Count > 0 && Frames.Any(f => f.Parts.Plain) && Frames.Any(f => !f.Parts.Plain))
+        {
+            yield return ("drawAllocBytesPerFrameCached", Frames.Where(f => !f.Parts.Plain).Average(f => (double)f.Parts.DrawBytes));
+            yield return ("drawAllocBytesPerFramePlain", Frames.Where(f => f.Parts.Plain).Average(f => (double)f.Parts.DrawBytes));
+            yield return ("peakInstancesDrawnCached", Frames.Where(f => !f.Parts.Plain).Max(f => f.Parts.Instances));
+            yield return ("peakInstancesDrawnPlain", Frames.Where(f => f.Parts.Plain).Max(f => f.Parts.Instances));
+        }
+
+        var spreads = PartSpreads().ToDictionary(s => s.Name, s => s.Value);
+        foreach (var prefix in new[] { "collectSubmit", "peakCollectSubmit" })
+        {
+            if (spreads.TryGetValue(prefix + "MsCached", out var cached) && spreads.TryGetValue(prefix + "MsPlain", out var plain) && plain.P50 > 0)
+            {
+                yield return (prefix + "RatioP50", cached.P50 / plain.P50);
+                yield return (prefix + "RatioP95", cached.P95 / plain.P95);
+            }
+        }
+
+        if (Rendered && Frames.Count > 0)
+        {
+            yield return ("peakInstancesDrawn", Frames.Max(f => f.Parts.Instances));
+            yield return ("peakRenderersCulled", Frames.Max(f => f.Parts.Culled));
+            yield return ("drawAllocBytesPerFrame", Frames.Average(f => (double)f.Parts.DrawBytes));
+        }
+    }
+
     /// <summary>Render and frame times for each anti-aliasing setting, when the frames were drawn at more than one.</summary>
     public IEnumerable<(string Name, Percentiles Value)> MsaaSpreads()
     {
@@ -150,12 +221,12 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             w.WriteNumber("physicsThreads", Threads);
             w.WriteBoolean("rendered", Rendered);
             w.WriteBoolean("lowLatencyGc", Recorder.LowLatency);
-            foreach (var (name, value) in Spreads.Concat(MsaaSpreads()))
+            foreach (var (name, value) in Spreads.Concat(MsaaSpreads()).Concat(PartSpreads()))
             {
                 value.Write(w, name);
             }
 
-            foreach (var (name, value) in Facts)
+            foreach (var (name, value) in Facts.Concat(PartRatios()))
             {
                 w.WriteNumber(name, Math.Round(value, 3));
             }
@@ -176,12 +247,12 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         s.AppendLine(inv, $"  frame ms:      {Frame}");
         s.AppendLine(inv, $"  allocated per frame: {AllocBytesPerFrame:F0} bytes ({MainThreadAllocBytesPerFrame:F0} on the main thread)");
         s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections} ({(Recorder.AnyBlockingGen2 ? "at least one blocking" : "none blocking")}); collector pauses {GcPauseMs:F1} ms in all{(Recorder.LowLatency ? " (sustained low-latency mode)" : "")}");
-        foreach (var (name, value) in Spreads.Concat(MsaaSpreads()))
+        foreach (var (name, value) in Spreads.Concat(MsaaSpreads()).Concat(PartSpreads()))
         {
             s.AppendLine(inv, $"  {name}: {value}");
         }
 
-        foreach (var (name, value) in Facts)
+        foreach (var (name, value) in Facts.Concat(PartRatios()))
         {
             s.AppendLine(inv, $"  {name}: {value:0.###}");
         }

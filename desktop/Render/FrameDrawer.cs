@@ -37,6 +37,13 @@ internal sealed class FrameDrawer : IDisposable
 
     public RenderStats Stats => _world.Stats;
 
+    /// <summary>How the world's instances are gathered (a benchmark compares the two).</summary>
+    public CollectPath CollectPath
+    {
+        get => _world.Path;
+        set => _world.Path = value;
+    }
+
     /// <summary>The rule that turns multisampling off while frames run long, when adaptive quality is on.</summary>
     public AdaptiveQuality? Adaptive { get; private set; }
 

@@ -48,7 +48,10 @@ internal sealed class BatchSet
 
     public IReadOnlyList<InstanceBatch> Active => _active;
 
-    public void Add(in BatchKey key, in Matrix4x4 packed)
+    public void Add(in BatchKey key, in Matrix4x4 packed) => Add(Slot(key), packed);
+
+    /// <summary>The batch for <paramref name="key"/>, made on first use; it stays this set's until <see cref="Forget"/>.</summary>
+    public InstanceBatch Slot(in BatchKey key)
     {
         if (!_byKey.TryGetValue(key, out var batch))
         {
@@ -56,6 +59,12 @@ internal sealed class BatchSet
             _byKey[key] = batch;
         }
 
+        return batch;
+    }
+
+    /// <summary>Adds to a batch that <see cref="Slot"/> gave, without looking it up again.</summary>
+    public void Add(InstanceBatch batch, in Matrix4x4 packed)
+    {
         if (batch.Count == 0)
         {
             _active.Add(batch);

@@ -15,6 +15,11 @@ internal sealed class GpuMesh
 
     public long LastUsedFrame;
 
+    /// <summary>A sphere around the mesh in its own space, for culling; found on first use (radius below 0 until then).</summary>
+    public Vector3 BoundsCenter;
+
+    public float BoundsRadius = -1f;
+
     public required string Name { get; init; }
 }
 
@@ -66,7 +71,11 @@ internal sealed unsafe class MeshCache(ILogger log) : IDisposable
         _evict.Clear();
     }
 
+    /// <summary>Marks an upload drawn this frame without looking it up, for callers that kept it.</summary>
+    public void Touch(GpuMesh gpu) => gpu.LastUsedFrame = _frame;
+
     /// <summary>The uploaded form of <paramref name="mesh"/>, or null when it cannot be drawn.</summary>
+
     public GpuMesh? Get(GameMesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var gpu))

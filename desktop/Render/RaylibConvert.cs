@@ -34,6 +34,20 @@ internal static class RaylibConvert
         return Matrix4x4.Transpose(m);
     }
 
+    /// <summary>
+    /// One instance for a view that mirrors z itself (see <see cref="MirrorZ"/>): <paramref name="localToWorld"/>
+    /// as it stands, with <paramref name="color"/> in its bottom row, transposed for Raylib.
+    /// </summary>
+    public static Matrix4x4 PackUnmirrored(in Matrix4x4 localToWorld, GameColor color)
+    {
+        var m = localToWorld;
+        m.M14 = color.R;
+        m.M24 = color.G;
+        m.M34 = color.B;
+        m.M44 = color.A;
+        return Matrix4x4.Transpose(m);
+    }
+
     /// <summary>The colour that <see cref="PackInstance"/> stored, as the shader reads it back.</summary>
     public static GameColor UnpackColor(in Matrix4x4 packed) => new(packed.M41, packed.M42, packed.M43, packed.M44);
 

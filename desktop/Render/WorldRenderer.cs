@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
@@ -14,13 +15,31 @@ internal struct RenderStats
     public int DrawCalls;
     public int Instances;
     public int Meshes;
+
+    /// <summary>Renderers left out because they were outside the view.</summary>
+    public int Culled;
+
+    /// <summary>Time spent gathering instances into batches, and handing the batches to the driver.</summary>
+    public double CollectMs;
+
+    public double SubmitMs;
+}
+
+/// <summary>How the world's instances are gathered each frame.</summary>
+internal enum CollectPath
+{
+    /// <summary>Culled to the view, with each renderer's batches and matrices kept until it changes.</summary>
+    Cached,
+
+    /// <summary>Every renderer gathered afresh each frame, mirrored one by one; kept so a benchmark can compare.</summary>
+    Plain,
 }
 
 /// <summary>
 /// Draws the 3D part of a <see cref="RenderWorld"/>: the sky, then opaque materials, then outline mask and fill
 /// passes, then transparent materials back to front. Every pass is instanced by mesh.
 /// </summary>
-internal sealed class WorldRenderer : IDisposable
+internal sealed partial class WorldRenderer : IDisposable
 {
     public static readonly GameColor DefaultSkyTop = GameColor.FromHex("#8EC5FC");
     public static readonly GameColor DefaultSkyBottom = GameColor.FromHex("#E0C3FC");
@@ -43,6 +62,7 @@ internal sealed class WorldRenderer : IDisposable
     private int _meshGeneration;
     private GameColor _skyTop;
     private GameColor _skyBottom;
+    private int _skyVersion;
 
     public WorldRenderer(ILogger log)
     {
@@ -60,6 +80,8 @@ internal sealed class WorldRenderer : IDisposable
     public int StencilBits { get; }
 
     public RenderStats Stats { get; private set; }
+
+    public CollectPath Path { get; set; }
 
     /// <summary>The Raylib camera for the main camera of the last frame drawn (labels project with it).</summary>
     public Camera3D Camera { get; private set; }
@@ -106,10 +128,32 @@ internal sealed class WorldRenderer : IDisposable
             Camera = Camera with { Position = Camera.Position + by, Target = Camera.Target + by };
         }
 
-        _skyTop = skyTop;
-        _skyBottom = skyBottom;
-        Collect(world, eye, forward, juice is { HasPunches: true } ? juice : null);
-        SetLighting(lighting, skyTop, skyBottom, RaylibConvert.ToGl(eye));
+        if (skyTop != _skyTop || skyBottom != _skyBottom)
+        {
+            _skyTop = skyTop;
+            _skyBottom = skyBottom;
+            _skyVersion++;
+        }
+
+        var plain = Path == CollectPath.Plain;
+        var near = MathF.Max(cam.Near, 0.01f);
+        var far = MathF.Max(cam.Far, cam.Near + 1f);
+        var collectStart = Stopwatch.GetTimestamp();
+        var punches = juice is { HasPunches: true } ? juice : null;
+        if (plain)
+        {
+            CollectPlain(world, eye, forward, punches);
+        }
+        else
+        {
+            stats.Culled = CollectCached(world, eye, forward, punches, ViewFrustum(width, height, near, far));
+        }
+
+        var submitStart = Stopwatch.GetTimestamp();
+        stats.CollectMs = Stopwatch.GetElapsedTime(collectStart, submitStart).TotalMilliseconds;
+
+        // The cached path leaves instances in our world and mirrors z once, in the view; lighting then works in our world too.
+        SetLighting(lighting, skyTop, skyBottom, plain ? RaylibConvert.ToGl(eye) : eye, mirrored: plain);
         _fill.Set("viewport", new Vector2(width, height));
 
         Rlgl.DrawRenderBatchActive();
@@ -117,8 +161,13 @@ internal sealed class WorldRenderer : IDisposable
         Gl.ClearStencil(0);
         Gl.Clear(Gl.StencilBufferBit);
 
-        Rlgl.SetClipPlanes(MathF.Max(cam.Near, 0.01f), MathF.Max(cam.Far, cam.Near + 1f));
+        Rlgl.SetClipPlanes(near, far);
         Raylib.BeginMode3D(Camera);
+        if (!plain)
+        {
+            Rlgl.MultMatrixf(RaylibConvert.MirrorZ);
+        }
+
         Gl.DepthFunc(Gl.LessOrEqual);
 
         foreach (var batch in _opaque.Active)
@@ -145,6 +194,7 @@ internal sealed class WorldRenderer : IDisposable
         DrawTransparent(ref stats);
 
         Raylib.EndMode3D();
+        stats.SubmitMs = Stopwatch.GetElapsedTime(submitStart).TotalMilliseconds;
         stats.Meshes = _meshes.Count;
         Stats = stats;
     }
@@ -169,9 +219,10 @@ internal sealed class WorldRenderer : IDisposable
         Raylib.EndShaderMode();
     }
 
-    private void SetLighting(SceneLighting? lighting, GameColor skyTop, GameColor skyBottom, Vector3 viewPos)
+    private void SetLighting(SceneLighting? lighting, GameColor skyTop, GameColor skyBottom, Vector3 viewPos, bool mirrored)
     {
-        var dir = RaylibConvert.ToGl(lighting?.LightDirection ?? new Vector3(-0.35f, -0.6f, 0.7f));
+        var dir = lighting?.LightDirection ?? new Vector3(-0.35f, -0.6f, 0.7f);
+        dir = mirrored ? RaylibConvert.ToGl(dir) : dir;
         var ambient = lighting?.Ambient ?? new GameColor(0.55f, 0.55f, 0.6f);
         foreach (var s in (ReadOnlySpan<PassShader>)[_lit, _glow])
         {
@@ -181,75 +232,6 @@ internal sealed class WorldRenderer : IDisposable
             s.Set("skyBottom", RaylibConvert.Rgb(skyBottom));
             s.Set("viewPos", viewPos);
         }
-    }
-
-    private void Collect(RenderWorld world, Vector3 eye, Vector3 forward, Juice? punches)
-    {
-        _opaque.Reset();
-        _opaqueMirrored.Reset();
-        _masks.Reset();
-        _fills.Reset();
-        _transparent.Clear();
-
-        foreach (var renderer in world.Renderers)
-        {
-            var mesh = renderer.Mesh;
-            if (mesh is null || !renderer.IsRunning)
-            {
-                continue;
-            }
-
-            var gpu = _meshes.Get(mesh);
-            if (gpu is null)
-            {
-                continue;
-            }
-
-            var toWorld = renderer.Transform.LocalToWorld;
-            if (punches?.ScaleOf(renderer.Object) is { } punch and not 1f)
-            {
-                toWorld = Matrix4x4.CreateScale(punch) * toWorld;
-            }
-
-            foreach (var material in renderer.MaterialsView)
-            {
-                if (material is null || material.IsDestroyed)
-                {
-                    continue;
-                }
-
-                switch (material.Shader)
-                {
-                    case ShaderKind.OutlineMask:
-                        _masks.Add(new BatchKey(gpu, _mask, material.GetFloat("_ZTest"), 0), RaylibConvert.PackInstance(toWorld, GameColor.White));
-                        break;
-                    case ShaderKind.OutlineFill:
-                        var key = new BatchKey(gpu, _fill, material.GetFloat("_ZTest"), material.GetFloat("_OutlineWidth"));
-                        _fills.Add(key, RaylibConvert.PackInstance(toWorld, material.GetColor("_OutlineColor")));
-                        break;
-                    default:
-                        var shader = material.Shader == ShaderKind.Glow ? _glow : _lit;
-                        var color = material.Floats.Count > 0 && material.GetFloat(ThemeColors.Property) is > 0 and var tint
-                            ? ThemeColors.For(tint, _skyTop, _skyBottom, material.Color)
-                            : material.Color;
-                        var packed = RaylibConvert.PackInstance(toWorld, color);
-                        if (material.IsTransparent)
-                        {
-                            var depth = Vector3.Dot(toWorld.Translation - eye, forward);
-                            _transparent.Add(new TransparentItem(gpu, shader, packed, depth));
-                        }
-                        else
-                        {
-                            (toWorld.GetDeterminant() < 0 ? _opaqueMirrored : _opaque).Add(new BatchKey(gpu, shader, 0, 0), packed);
-                        }
-
-                        break;
-                }
-            }
-        }
-
-        // Far to near; ties keep a stable order so overlapping panes do not flicker.
-        _transparent.Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
     }
 
     /// <summary>

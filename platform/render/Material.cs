@@ -38,10 +38,29 @@ public sealed class Material : IAsset
 
     public string Name { get; set; }
 
-    public ShaderKind Shader { get; set; }
+    public ShaderKind Shader
+    {
+        get;
+        set
+        {
+            field = value;
+            Version++;
+        }
+    }
 
     /// <summary>The main colour.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get;
+        set
+        {
+            field = value;
+            Version++;
+        }
+    } = Color.White;
+
+    /// <summary>Changes with every change to how the material draws, so a reader can keep what it derived from it.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Set when the material was destroyed; tweens and renderers let go of it.</summary>
     public bool IsDestroyed { get; private set; }
@@ -52,11 +71,19 @@ public sealed class Material : IAsset
 
     public IReadOnlyDictionary<string, float> Floats => _floats;
 
-    public void SetColor(string property, Color value) => _colors[property] = value;
+    public void SetColor(string property, Color value)
+    {
+        _colors[property] = value;
+        Version++;
+    }
 
     public Color GetColor(string property) => _colors.GetValueOrDefault(property, Color.Black);
 
-    public void SetFloat(string property, float value) => _floats[property] = value;
+    public void SetFloat(string property, float value)
+    {
+        _floats[property] = value;
+        Version++;
+    }
 
     public float GetFloat(string property) => _floats.GetValueOrDefault(property);
 
@@ -79,7 +106,11 @@ public sealed class Material : IAsset
         return copy;
     }
 
-    public void Destroy() => IsDestroyed = true;
+    public void Destroy()
+    {
+        IsDestroyed = true;
+        Version++;
+    }
 
     public override string ToString() => Name;
 }

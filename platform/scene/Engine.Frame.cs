@@ -124,7 +124,9 @@ public sealed partial class Engine
             _accumulator -= GameTime.FixedStep;
             steps++;
             _physicsStep.ForEach(_runPhysicsStep);
+            var stepStart = StepClock?.Seconds ?? 0;
             Physics.Step(GameTime.FixedStep);
+            PhysicsStepSeconds += (StepClock?.Seconds ?? 0) - stepStart;
             Physics.DispatchReports();
         }
     }

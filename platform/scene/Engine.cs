@@ -110,6 +110,15 @@ public sealed partial class Engine
 
     public PhysicsWorld Physics { get; }
 
+    /// <summary>
+    /// When set, the machine's clock that times physics steps into <see cref="PhysicsStepSeconds"/> (a benchmark
+    /// sets it; the engine's own real clock may be a manual one).
+    /// </summary>
+    public IRealClock? StepClock { get; set; }
+
+    /// <summary>Seconds spent in physics steps, by <see cref="StepClock"/>, since it was set.</summary>
+    public double PhysicsStepSeconds { get; private set; }
+
     /// <summary>What the window host draws.</summary>
     public RenderWorld Graphics { get; } = new();
 

@@ -24,7 +24,16 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
 
+    // The world rotation is read far less often than the matrix, so it is worked out only when asked for.
+    private bool _rotationDirty = true;
+
     internal Transform(SceneObject owner) => Object = owner;
+
+    /// <summary>
+    /// Changes whenever the world matrix may have changed (this transform or an ancestor was moved or re-parented),
+    /// so a reader can keep what it derived from <see cref="LocalToWorld"/> until it differs.
+    /// </summary>
+    public int Version { get; private set; }
 
     /// <summary>The object this transform places.</summary>
     public SceneObject Object { get; }
@@ -96,9 +105,7 @@ public sealed class Transform
             // to zero scale has no inverse either way: its flat axes are left unscaled.
             if (!Parent.HasShearAbove() || !Matrix4x4.Invert(Parent.LocalToWorld, out var toParent))
             {
-                var local = Vector3.Transform(value - Parent.Position, Quaternion.Conjugate(Parent.Rotation));
-                var s = Parent.LossyScale;
-                LocalPosition = new Vector3(SafeDivide(local.X, s.X), SafeDivide(local.Y, s.Y), SafeDivide(local.Z, s.Z));
+                LocalPosition = ToParentScale(Vector3.Transform(value - Parent.Position, Quaternion.Conjugate(Parent.Rotation)), Parent.LossyScale);
                 return;
             }
 
@@ -111,7 +118,12 @@ public sealed class Transform
     {
         get
         {
-            Refresh();
+            if (_rotationDirty)
+            {
+                _worldRotation = Parent is null ? _localRotation : Quaternion.Normalize(Parent.Rotation * _localRotation);
+                _rotationDirty = false;
+            }
+
             return _worldRotation;
         }
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
@@ -123,14 +135,24 @@ public sealed class Transform
     /// <summary>Moves the object by <paramref name="delta"/> in world axes or in its own rotated axes.</summary>
     public void Translate(Vector3 delta, Space space = Space.Self)
     {
-        if (space == Space.World)
+        // The move is made in the parent's space, so neither this world matrix nor the parent's position is needed:
+        // own axes are the local rotation there, world axes the parent's inverse turn and scale.
+        if (Parent is null)
         {
-            Position += delta;
+            LocalPosition = _localPosition + (space == Space.World ? delta : Vector3.Transform(delta, _localRotation));
+            return;
         }
-        else
+
+        if (Parent.HasShearAbove())
         {
-            Position += Vector3.Transform(delta, Rotation);
+            Position += space == Space.World ? delta : Vector3.Transform(delta, Rotation);
+            return;
         }
+
+        var inParent = space == Space.World
+            ? Vector3.Transform(delta, Quaternion.Conjugate(Parent.Rotation))
+            : Vector3.Transform(delta, _localRotation);
+        LocalPosition = _localPosition + ToParentScale(inParent, Parent.LossyScale);
     }
 
     /// <summary>Turns the object by a rotation given in world axes.</summary>
@@ -236,17 +258,22 @@ public sealed class Transform
         return m;
     }
 
+    private static Vector3 ToParentScale(Vector3 v, Vector3 scale) =>
+        new(SafeDivide(v.X, scale.X), SafeDivide(v.Y, scale.Y), SafeDivide(v.Z, scale.Z));
+
     private static float SafeDivide(float value, float by) => MathF.Abs(by) > 1e-12f ? value / by : value;
 
     private void Invalidate()
     {
-        // A clean transform always has clean ancestors, so a dirty one has only dirty descendants.
-        if (_dirty)
+        // Each mark is cleared only after the parent's same mark, so one with both marks set has only such descendants.
+        if (_dirty && _rotationDirty)
         {
             return;
         }
 
         _dirty = true;
+        _rotationDirty = true;
+        Version++;
         foreach (var child in _children)
         {
             child.Invalidate();
@@ -261,17 +288,7 @@ public sealed class Transform
         }
 
         var local = Compose(_localPosition, _localRotation, _localScale);
-        if (Parent is null)
-        {
-            _localToWorld = local;
-            _worldRotation = _localRotation;
-        }
-        else
-        {
-            _localToWorld = local * Parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
-        }
-
+        _localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
         _dirty = false;
     }
 }

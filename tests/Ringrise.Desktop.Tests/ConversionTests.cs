@@ -35,6 +35,57 @@ public class ConversionTests
         Assert.Equal(color, RaylibConvert.UnpackColor(packed));
     }
 
+    // Instances packed unmirrored are drawn under a view that mirrors z once; they must land where the mirrored
+    // instances land under the plain view.
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void An_unmirrored_instance_under_the_mirrored_view_lands_where_a_mirrored_one_does(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var toWorld = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        var color = new GameColor(0.1f, 0.6f, 0.9f, 0.55f);
+        var view = Raymath.MatrixLookAt(new Vector3(0, 3, 10), Vector3.Zero, new Vector3(0, 1, 0));
+        var mirroredView = Raymath.MatrixMultiply(Matrix4x4.Transpose(RaylibConvert.MirrorZ), view);
+
+        var mirrored = RaylibConvert.UnpackTransform(RaylibConvert.PackInstance(toWorld, color));
+        var unmirrored = RaylibConvert.UnpackTransform(RaylibConvert.PackUnmirrored(toWorld, color));
+
+        foreach (var p in new[] { Vector3.Zero, Vector3.UnitX, new Vector3(0.3f, -0.5f, 0.5f) })
+        {
+            var plain = Raymath.Vector3Transform(Raymath.Vector3Transform(p, mirrored), view);
+            var once = Raymath.Vector3Transform(Raymath.Vector3Transform(p, unmirrored), mirroredView);
+            Assert.True(Vector3.Distance(plain, once) < 1e-3f, $"{p}: mirrored per instance {plain}, in the view {once}");
+        }
+
+        Assert.Equal(color, RaylibConvert.UnpackColor(RaylibConvert.PackUnmirrored(toWorld, color)));
+    }
+
+    public static TheoryData<string, Vector3, float, bool> Spheres => new()
+    {
+        { "straight ahead", new Vector3(0, 0, 0), 0.1f, true },
+        { "behind the camera", new Vector3(0, 0, -20), 0.1f, false },
+        { "far off to the right", new Vector3(40, 0, 0), 0.1f, false },
+        { "far off to the left", new Vector3(-40, 0, 0), 0.1f, false },
+        { "far above", new Vector3(0, 40, 0), 0.1f, false },
+        { "past the far plane", new Vector3(0, 0, 200), 0.1f, false },
+        { "centre outside, edge reaching in", new Vector3(12, 0, 0), 9f, true },
+        { "centre outside, edge short of it", new Vector3(12, 0, 0), 8f, false },
+    };
+
+    // A camera at −10 on z looking along +z in our world, drawn as the renderer builds its view.
+    [Theory]
+    [MemberData(nameof(Spheres))]
+    public void The_view_frustum_keeps_what_the_camera_may_see(string why, Vector3 center, float radius, bool seen)
+    {
+        _ = why;
+        var eye = RaylibConvert.ToGl(new Vector3(0, 0, -10));
+        var view = Matrix4x4.CreateLookAt(eye, RaylibConvert.ToGl(Vector3.Zero), Vector3.UnitY);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(60f * MathF.PI / 180f, 540f / 960f, 0.1f, 100f);
+
+        var frustum = new Frustum(RaylibConvert.MirrorZ * view * projection);
+
+        Assert.Equal(seen, frustum.MaySee(center, radius));
+    }
+
     [Fact]
     public void Mirroring_keeps_plus_x_to_the_right_of_a_camera_looking_along_plus_z()
     {

@@ -157,6 +157,29 @@ public class MeshTests
 
 public class MaterialTests
 {
+    public static TheoryData<string, Action<Material>> Changes => new()
+    {
+        { "main colour", m => m.Color = Color.FromHex("#FF0000") },
+        { "shader", m => m.Shader = ShaderKind.Glow },
+        { "named colour", m => m.SetColor("_OutlineColor", Color.White) },
+        { "named float", m => m.SetFloat("_OutlineWidth", 3f) },
+        { "destroyed", m => m.Destroy() },
+    };
+
+    // Drawing keeps each renderer's colours and batches until one of its materials' versions moves.
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Every_change_to_how_a_material_draws_moves_its_version(string why, Action<Material> change)
+    {
+        _ = why;
+        var material = new Material("M");
+        var version = material.Version;
+
+        change(material);
+
+        Assert.NotEqual(version, material.Version);
+    }
+
     [Fact]
     public void A_clone_is_independent_of_its_source()
     {

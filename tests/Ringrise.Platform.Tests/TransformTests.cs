@@ -87,9 +87,12 @@ public class TransformTests
         child.Transform.LocalPosition = new Vector3(1, 0, 0);
         Near(new Vector3(1, 1, 0), child.Transform.Position);
         _ = child.Transform.Rotation;
+        var version = child.Transform.Version;
 
         change(grand, parent, child, other);
 
+        // Drawing keeps what it derived from the matrix until the version moves.
+        Assert.NotEqual(version, child.Transform.Version);
         Near(expected, child.Transform.Position);
     }
 
@@ -186,6 +189,54 @@ public class TransformTests
 
         // Own axes turn with the object but are not stretched by the parent's scale.
         Near(expected, o.Transform.Position);
+    }
+
+    public static TheoryData<string, Vector3, Vector3, Space> TranslateParents => new()
+    {
+        // name, grandparent scale, parent scale, space
+        { "turned, uniform", Vector3.One, new(2, 2, 2), Space.World },
+        { "turned, uniform", Vector3.One, new(2, 2, 2), Space.Self },
+        { "turned, stretched", Vector3.One, new(2, 0.5f, 3), Space.World },
+        { "turned, stretched", Vector3.One, new(2, 0.5f, 3), Space.Self },
+        { "sheared by a stretched grandparent", new(2, 1, 1), Vector3.One, Space.World },
+        { "sheared by a stretched grandparent", new(2, 1, 1), Vector3.One, Space.Self },
+    };
+
+    [Theory]
+    [MemberData(nameof(TranslateParents))]
+    public void Translate_under_a_turned_scaled_parent_moves_the_world_position_by_the_step(string name, Vector3 grandScale, Vector3 parentScale, Space space)
+    {
+        var grandparent = SceneObject.At("G", new Vector3(1, -2, 0.5f));
+        grandparent.Transform.LocalScale = grandScale;
+        grandparent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
+        var parent = grandparent.AddChild(SceneObject.At("P", new Vector3(0, 1, 2)));
+        parent.Transform.LocalScale = parentScale;
+        parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        var child = parent.AddChild(SceneObject.At("C", new Vector3(0.5f, 0, -1)));
+        child.Transform.LocalRotation = Yaw90;
+        var step = new Vector3(0.7f, -1.2f, 0.4f);
+        var before = child.Transform.Position;
+        var worldStep = space == Space.World ? step : Vector3.Transform(step, child.Transform.Rotation);
+
+        child.Transform.Translate(step, space);
+
+        Assert.True(Vector3.Distance(before + worldStep, child.Transform.Position) < 1e-4f, $"{name}: {child.Transform.Position} != {before + worldStep}");
+    }
+
+    [Fact]
+    public void World_rotation_read_between_turns_follows_every_turn_without_a_matrix_read()
+    {
+        // The rotation is worked out apart from the matrix: reading it alone must not hide later turns.
+        var parent = new SceneObject("P");
+        var child = parent.AddChild(new SceneObject("C"));
+        var step = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f);
+        for (var i = 1; i <= 3; i++)
+        {
+            parent.Transform.RotateWorld(step);
+            var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f * i);
+            Assert.True(MathF.Abs(Quaternion.Dot(expected, parent.Transform.Rotation)) > 0.99999f, $"parent after {i} turns");
+            Assert.True(MathF.Abs(Quaternion.Dot(expected, child.Transform.Rotation)) > 0.99999f, $"child after {i} turns");
+        }
     }
 
     [Fact]
