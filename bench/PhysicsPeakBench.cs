@@ -125,7 +125,7 @@ public class PhysicsPeakBench
         }
 
         _raw = new World { ThreadModel = World.ThreadModelType.Regular };
-        PhysicsSettings.Apply(_raw);
+        PhysicsSettings.Apply(_raw, Multithreaded);
         var floor = _raw.CreateRigidBody();
         floor.AddShape(new BoxShape(8, 1, 80));
         floor.MotionType = MotionType.Static;

@@ -27,11 +27,20 @@ internal static class PhysicsSettings
     /// <summary>Angular (rad/s) and linear (units/s) speeds under which a body counts as resting (library: about 0.32 each).</summary>
     public static (float Angular, float Linear) SleepBelow = (0.31622776f, 0.31622776f);
 
-    /// <summary>Applies the world settings to a fresh library world.</summary>
-    public static void Apply(World world)
+    /// <summary>
+    /// Applies the world settings to a fresh library world. A world stepped on the calling thread must repeat
+    /// exactly (headless runs, replays, tests), so it solves in the library's fixed order.
+    /// </summary>
+    public static void Apply(World world, bool multithreaded)
     {
         world.SolverIterations = Iterations;
         world.EnableAuxiliaryContactPoints = AuxiliaryContacts;
+
+        // Note: in the regular order two processes with the same seed drift apart as soon as pieces touch pieces
+        // (a recording replayed in a new process ended in another state hash). The fixed order costs about a
+        // tenth more at the debris peak on one thread; worker threads keep the faster order, since a window run
+        // is never replayed.
+        world.SolveMode = multithreaded ? SolveMode.Regular : SolveMode.Deterministic;
     }
 
     /// <summary>Applies the body settings to a fresh library body.</summary>

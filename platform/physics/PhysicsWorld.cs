@@ -61,10 +61,10 @@ public sealed partial class PhysicsWorld : IDisposable
         ArgumentOutOfRangeException.ThrowIfNegative(threads);
         _engine = engine;
         _world = new World { ThreadModel = World.ThreadModelType.Regular };
-        PhysicsSettings.Apply(_world);
+        _multithreaded = threads > 1;
+        PhysicsSettings.Apply(_world, _multithreaded);
         _world.DynamicTree.Filter = TreeFilter;
         _triggerTree = new DynamicTree(static (_, _) => false);
-        _multithreaded = threads > 1;
         _writeBackBatch = WriteBackBatch;
         _scanBodies = ScanBodiesBatch;
         _scanColliders = ScanCollidersBatch;

@@ -4,6 +4,7 @@ using Ringrise.Desktop.Cli;
 using Ringrise.Desktop.Headless;
 using Ringrise.Desktop.Hosting;
 using Ringrise.Desktop.Input;
+using Ringrise.Desktop.Tests.Support;
 using Ringrise.Game.Presentation;
 
 namespace Ringrise.Desktop.Tests.Headless;
@@ -31,6 +32,21 @@ public sealed class ReplayTests : IDisposable
         // Asked for more runs than the log holds: exactly its runs, and no empty one after them.
         var asRuns = HeadlessMode.Play(new PlayOptions { Headless = true, Replay = log, Runs = 5 }, NullLogger.Instance);
         Assert.Equal(recorded.Runs!, asRuns.Runs!);
+    }
+
+    [Fact]
+    public void A_replay_in_another_process_that_stops_while_debris_flies_ends_in_the_same_state()
+    {
+        // 1,150 frames of seed 3 stop in the bonus phase with hundreds of colliding pieces alive, whose poses are
+        // part of the hash. Within one process the solver's order happens to repeat; across processes it must too.
+        var log = Path.Combine(_dir.FullName, "bonus.log");
+        var recorded = Executable.Run(["--headless", "--bot", "--frames", "1150", "--seed", "3", "--record", log]);
+        var replayed = Executable.Run(["--headless", "--replay", log]);
+
+        Assert.Equal(0, recorded.ExitCode);
+        Assert.Equal(0, replayed.ExitCode);
+        var hash = Assert.Single(recorded.StdOut.Split('\n'), l => l.StartsWith("state hash: ", StringComparison.Ordinal));
+        Assert.Contains(hash, replayed.StdOut, StringComparison.Ordinal);
     }
 
     [Fact]
