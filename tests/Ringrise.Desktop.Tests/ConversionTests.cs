@@ -78,7 +78,7 @@ public class ConversionTests
     {
         _ = why;
         var eye = RaylibConvert.ToGl(new Vector3(0, 0, -10));
-        var view = Matrix4x4.CreateLookAt(eye, RaylibConvert.ToGl(Vector3.Zero), Vector3.UnitY);
+        var view = Matrix4x4.CreateLookAt(eye, RaylibConvert.ToGl(Vector3.Zero), new Vector3(0, 1, 0));
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(60f * MathF.PI / 180f, 540f / 960f, 0.1f, 100f);
 
         var frustum = new Frustum(RaylibConvert.MirrorZ * view * projection);

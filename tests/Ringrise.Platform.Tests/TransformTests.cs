@@ -229,11 +229,11 @@ public class TransformTests
         // The rotation is worked out apart from the matrix: reading it alone must not hide later turns.
         var parent = new SceneObject("P");
         var child = parent.AddChild(new SceneObject("C"));
-        var step = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f);
+        var step = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.1f);
         for (var i = 1; i <= 3; i++)
         {
             parent.Transform.RotateWorld(step);
-            var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.1f * i);
+            var expected = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 0.1f * i);
             Assert.True(MathF.Abs(Quaternion.Dot(expected, parent.Transform.Rotation)) > 0.99999f, $"parent after {i} turns");
             Assert.True(MathF.Abs(Quaternion.Dot(expected, child.Transform.Rotation)) > 0.99999f, $"child after {i} turns");
         }
