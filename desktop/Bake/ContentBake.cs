@@ -6,6 +6,7 @@ using Ringrise.Game;
 using Ringrise.Game.Presentation;
 using Ringrise.Platform.Render;
 using Ringrise.Platform.Scene;
+using Ringrise.Platform.Services;
 
 namespace Ringrise.Desktop.Bake;
 
@@ -117,9 +118,7 @@ internal static class ContentBake
                 current = file;
                 var temp = TempFor(file);
                 written.Add(temp);
-                using var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None);
-                stream.Write(System.Text.Encoding.UTF8.GetBytes(text));
-                stream.Flush(flushToDisk: true);
+                AtomicFile.WriteFlushed(temp, System.Text.Encoding.UTF8.GetBytes(text));
             }
 
             BeforeRename?.Invoke();

@@ -11,6 +11,14 @@ public static class AtomicFile
     public static string TempPathFor(string path) =>
         path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
 
+    /// <summary>Writes <paramref name="bytes"/> as the whole of <paramref name="path"/> and flushes them to the disk.</summary>
+    public static void WriteFlushed(string path, ReadOnlySpan<byte> bytes)
+    {
+        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        stream.Write(bytes);
+        stream.Flush(flushToDisk: true);
+    }
+
     /// <summary>Writes <paramref name="bytes"/> to <paramref name="path"/>; on failure the temporary file is removed and the exception goes on.</summary>
     /// <param name="path">The file to replace (or create).</param>
     /// <param name="bytes">Its whole new content.</param>
@@ -21,12 +29,7 @@ public static class AtomicFile
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
+            WriteFlushed(temp, bytes);
             beforeReplace?.Invoke();
 
             // rename(2): readers see the old file or the new one, never a mix.

@@ -6,6 +6,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Ringrise.Platform.Render;
+using Ringrise.Platform.Services;
 
 namespace Ringrise.Platform.Scene;
 
@@ -34,11 +35,9 @@ public static class SceneFileEditor
     public static void SetComponentFields(string file, string objectPath, string componentType, IReadOnlyDictionary<string, object?> fields)
     {
         var text = EditComponentFields(file, null, objectPath, componentType, fields);
-        var temp = file + ".tmp";
         try
         {
-            File.WriteAllText(temp, text);
-            File.Move(temp, file, overwrite: true);
+            AtomicFile.Write(file, Encoding.UTF8.GetBytes(text));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
