@@ -122,6 +122,7 @@ internal sealed class BodyState
         if (!Kinematic)
         {
             Body.Velocity = PhysicsMath.ToJ(v);
+            World.RefreshPairs(Body);
         }
     }
 

@@ -103,6 +103,7 @@ public sealed partial class PhysicsWorld
             if (!s.Kinematic)
             {
                 body.ApplyImpulse(PhysicsMath.ToJ(s.PendingForce * dt));
+                RefreshPairs(body);
             }
 
             s.PendingForce = Vector3.Zero;
@@ -119,6 +120,7 @@ public sealed partial class PhysicsWorld
             body.Orientation = PhysicsMath.ToJ(rotation);
             s.LastPosition = position;
             s.LastRotation = rotation;
+            RefreshPairs(body);
         }
     }
 
