@@ -199,6 +199,9 @@ public class PhysicsPeakBench
         var reach = PhysicsSettings.PairReach;
         PhysicsSettings.PairReach = (Arg("--reach-ms", (int)(reach.Seconds * 1000)) / 1000f, Arg("--slack-mm", (int)(reach.Slack * 1000)) / 1000f);
         var check = Arg("--check-pairs", 0);
+        PhysicsSettings.SleepAfter = Arg("--sleep-after-ms", (int)(PhysicsSettings.SleepAfter * 1000)) / 1000.0;
+        var below = Arg("--sleep-below-mm", (int)(PhysicsSettings.SleepBelow.Linear * 1000)) / 1000f;
+        PhysicsSettings.SleepBelow = (below, below);
         var threads = Arg("--threads", 8);
         var pieces = Arg("--pieces", 4480);
         var steps = Math.Min(Arg("--steps", 600), 4096);
@@ -209,7 +212,7 @@ public class PhysicsPeakBench
         raw.SetupRaw();
         var worldStages = new double[(int)World.Timings.Last];
         var treeStages = new double[(int)DynamicTree.Timings.Last];
-        long truth = 0, missed = 0, contacts = 0;
+        long truth = 0, missed = 0, contacts = 0, awake = 0;
         for (var i = 0; i < steps; i++)
         {
             layer.Layer();
@@ -217,6 +220,7 @@ public class PhysicsPeakBench
             Add(worldStages, raw._raw.DebugTimings);
             Add(treeStages, raw._raw.DynamicTree.DebugTimings);
             contacts += raw._raw.RawData.ActiveContacts.Length;
+            awake += raw._raw.RigidBodies.ActiveCount;
             if (check > 0 && i % check == 0)
             {
                 var (t, m) = raw.MissedPairs();
@@ -243,7 +247,7 @@ public class PhysicsPeakBench
             $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount}");
         var (slots, pairs) = raw._raw.DynamicTree.HashSetInfo;
         Console.WriteLine($"raw stages ms/step: {Stages<World.Timings>(worldStages)}");
-        Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages)} potentialPairs={pairs} slots={slots} contactsPerStep={contacts / steps}");
+        Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages)} potentialPairs={pairs} slots={slots} contactsPerStep={contacts / steps} awakePerStep={awake / steps}");
         if (check > 0)
         {
             Console.WriteLine($"raw pairs of overlapping pieces: {truth} seen, {missed} not in the broad phase's pairs ({100.0 * missed / Math.Max(1, truth):F3} %)");
@@ -479,13 +483,6 @@ public class PhysicsPeakBench
             var direction = away.Length() > 1e-6f ? Vector3.Normalize(away) : new Vector3(0, 1, 0);
             var impulse = direction * (50f * (1 - (distance / 4f)) * Dt);
             body.ApplyImpulse(ToJ(impulse));
-
-            // As our layer does for a pushed body: the broad phase pairs it afresh by its new motion.
-            if (!RawPlainPairs)
-            {
-                _raw.DynamicTree.DeactivateProxy(shape);
-                _raw.DynamicTree.ActivateProxy(shape);
-            }
         }
     }
 

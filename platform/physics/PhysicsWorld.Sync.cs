@@ -103,10 +103,14 @@ public sealed partial class PhysicsWorld
             if (!s.Kinematic)
             {
                 body.ApplyImpulse(PhysicsMath.ToJ(s.PendingForce * dt));
-                RefreshPairs(body);
+                if (s.PendingPush)
+                {
+                    RefreshPairs(body);
+                }
             }
 
             s.PendingForce = Vector3.Zero;
+            s.PendingPush = false;
         }
 
         if (s.Kinematic)
