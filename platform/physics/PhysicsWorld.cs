@@ -127,7 +127,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
         SyncBodies(dt);
         SyncColliders();
+        var mark = LibraryStepMark();
         _world.Step(dt, _multithreaded);
+        LibraryStepCount(mark);
         WriteBack();
         FindOverlaps();
         if (_multithreaded)
