@@ -56,6 +56,7 @@ internal sealed class BenchHost : IDisposable
         Input = input;
         Threads = threads;
         Engine.StepClock = new StopwatchClock();
+        Engine.Physics.CountLibraryBytes = true;
         if (drawer is not null)
         {
             _presenter = new FramePresenter(Engine, drawer, () => _session.Juice);
@@ -165,6 +166,7 @@ internal sealed class BenchHost : IDisposable
         _parts = default;
         var physics = Engine.PhysicsStepSeconds;
         var hidden = Engine.PhysicsHiddenSeconds;
+        var library = Engine.Physics.LibraryBytes;
         var all = GC.GetTotalAllocatedBytes(precise: true);
         var main = GC.GetAllocatedBytesForCurrentThread();
         var paused = GC.GetTotalPauseDuration();
@@ -179,6 +181,7 @@ internal sealed class BenchHost : IDisposable
         var end = Stopwatch.GetTimestamp();
         var mainBytes = GC.GetAllocatedBytesForCurrentThread() - main;
         var allBytes = GC.GetTotalAllocatedBytes(precise: true) - all;
+        var libraryBytes = Engine.Physics.LibraryBytes - library;
         var frame = Ms(start, end);
         var render = _renderTicks * 1000.0 / Stopwatch.Frequency;
         var pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
@@ -191,7 +194,7 @@ internal sealed class BenchHost : IDisposable
         }
 
         var parts = _parts with { PhysicsMs = (Engine.PhysicsStepSeconds - physics) * 1000.0, HiddenMs = (Engine.PhysicsHiddenSeconds - hidden) * 1000.0 };
-        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa) { Parts = parts };
+        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa) { Parts = parts, LibraryAllocBytes = libraryBytes };
     }
 
     /// <summary>

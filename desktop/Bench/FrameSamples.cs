@@ -13,6 +13,12 @@ internal readonly record struct FrameSample(double SimMs, double RenderMs, doubl
 {
     /// <summary>Where a drawn frame went: physics steps, gathering and handing over instances, waiting for the rasteriser, and the swap.</summary>
     public FrameParts Parts { get; init; }
+
+    /// <summary>Of <see cref="AllocBytes"/>, the bytes the physics library allocated inside our calls into it.</summary>
+    public long LibraryAllocBytes { get; init; }
+
+    /// <summary>The rest: what our own code allocated in the frame.</summary>
+    public long OwnAllocBytes => AllocBytes - LibraryAllocBytes;
 }
 
 /// <summary>
@@ -124,6 +130,13 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
     public double AllocBytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.AllocBytes);
 
     public double MainThreadAllocBytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.MainThreadAllocBytes);
+
+    public double LibraryAllocBytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.LibraryAllocBytes);
+
+    public double OwnAllocBytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.OwnAllocBytes);
+
+    /// <summary>The most our own code allocated in one frame, and in how many frames it allocated at all.</summary>
+    public (long Max, int Frames) OwnAllocPeak => Frames.Count == 0 ? default : (Frames.Max(f => f.OwnAllocBytes), Frames.Count(f => f.OwnAllocBytes > 0));
 
     public int PeakBodies => Frames.Count == 0 ? 0 : Frames.Max(f => f.Bodies);
 
@@ -258,6 +271,10 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             w.WriteNumber("gen2Collections", Recorder.Gen2Collections);
             w.WriteBoolean("blockingGen2", Recorder.AnyBlockingGen2);
             w.WriteNumber("mainThreadAllocBytesPerFrame", Math.Round(MainThreadAllocBytesPerFrame));
+            w.WriteNumber("libraryAllocBytesPerFrame", Math.Round(LibraryAllocBytesPerFrame));
+            w.WriteNumber("ownAllocBytesPerFrame", Math.Round(OwnAllocBytesPerFrame));
+            w.WriteNumber("ownAllocBytesMaxFrame", OwnAllocPeak.Max);
+            w.WriteNumber("ownAllocFrames", OwnAllocPeak.Frames);
             w.WriteNumber("gcPauseMs", Math.Round(GcPauseMs, 3));
             w.WriteNumber("physicsThreads", Threads);
             w.WriteBoolean("rendered", Rendered);
@@ -287,6 +304,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         s.AppendLine(inv, $"  render ms:     {(Rendered ? Render.ToString() : "not drawn")}");
         s.AppendLine(inv, $"  frame ms:      {Frame}");
         s.AppendLine(inv, $"  allocated per frame: {AllocBytesPerFrame:F0} bytes ({MainThreadAllocBytesPerFrame:F0} on the main thread)");
+        s.AppendLine(inv, $"    of which the physics library {LibraryAllocBytesPerFrame:F0} and our code {OwnAllocBytesPerFrame:F0} (at most {OwnAllocPeak.Max} in one frame, in {OwnAllocPeak.Frames} of {Frames.Count} frames)");
         s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections} ({(Recorder.AnyBlockingGen2 ? "at least one blocking" : "none blocking")}); collector pauses {GcPauseMs:F1} ms in all{(Recorder.LowLatency ? " (sustained low-latency mode)" : "")}");
         foreach (var (name, value) in Spreads.Concat(MsaaSpreads()).Concat(PartSpreads()))
         {

@@ -14,6 +14,11 @@ public sealed partial class PhysicsWorld
     private SolverThread? _solver;
     private bool _inFlight;
 
+    // Collector totals when a step was sent to the background, for CountLibraryBytes: everything allocated until
+    // the join, less what this thread allocated meanwhile (the caller's drawing), is the library's.
+    private long _flightMark;
+    private long _flightOwnMark;
+
     /// <summary>Whether the library's step was started and not joined yet (see <see cref="StartStep"/>).</summary>
     public bool StepInFlight => _inFlight;
 
@@ -53,11 +58,14 @@ public sealed partial class PhysicsWorld
         LastJoinWaitMs = 0;
         if (inBackground)
         {
+            _flightMark = LibraryStepMark();
+            _flightOwnMark = LibraryMark();
             (_solver ??= new SolverThread(_world, _multithreaded, _engine)).Start(dt);
             return;
         }
 
         var start = Seconds(_engine);
+        var mark = LibraryStepMark();
         try
         {
             _world.Step(dt, _multithreaded);
@@ -65,6 +73,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             LastSolveMs = (Seconds(_engine) - start) * 1000.0;
+            LibraryStepCount(mark);
         }
     }
 
@@ -83,6 +92,10 @@ public sealed partial class PhysicsWorld
                 solver.Join();
                 LastJoinWaitMs = (Seconds(_engine) - start) * 1000.0;
                 LastSolveMs = solver.SolveMs;
+                if (CountLibraryBytes)
+                {
+                    LibraryBytes += GC.GetTotalAllocatedBytes(precise: true) - _flightMark - (GC.GetAllocatedBytesForCurrentThread() - _flightOwnMark);
+                }
             }
         }
         finally
