@@ -21,9 +21,23 @@ internal readonly record struct FrameSample(double SimMs, double RenderMs, doubl
     public long OwnAllocBytes => AllocBytes - LibraryAllocBytes;
 }
 
-/// <summary>Milliseconds of a frame's parts, and the way its instances were gathered.</summary>
+/// <summary>
+/// Milliseconds of a frame's parts, and the way its instances were gathered. In the overlapped order the physics
+/// is the next frame's steps: <see cref="HiddenMs"/> of them ran beside the drawing and the rasterising, and <see
+/// cref="JoinMs"/> is what the main thread then spent joining them and running the rest (write-back, trigger
+/// reports, further steps); <see cref="RasterWaitMs"/> is the wait for the rasteriser left after that.
+/// </summary>
 internal readonly record struct FrameParts(double PhysicsMs, double CollectMs, double SubmitMs, double RasterWaitMs, double PresentMs, bool Plain = false, int Instances = 0, int Culled = 0, long DrawBytes = 0)
 {
+    public bool Overlapped { get; init; }
+
+    public double HiddenMs { get; init; }
+
+    public double JoinMs { get; init; }
+
+    /// <summary>The frame before ran in the other order, so this one carries two frames' steps or none.</summary>
+    public bool OrderChanged { get; init; }
+
     public double CollectSubmitMs => CollectMs + SubmitMs;
 }
 
@@ -144,6 +158,22 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         yield return ("submitMs", Percentiles.Of(Frames.Select(f => f.Parts.SubmitMs)));
         yield return ("rasterWaitMs", Percentiles.Of(Frames.Select(f => f.Parts.RasterWaitMs)));
         yield return ("presentMs", Percentiles.Of(Frames.Select(f => f.Parts.PresentMs)));
+        if (Frames.Any(f => f.Parts.Overlapped))
+        {
+            yield return ("hiddenMs", Percentiles.Of(Frames.Select(f => f.Parts.HiddenMs)));
+            yield return ("joinMs", Percentiles.Of(Frames.Select(f => f.Parts.JoinMs)));
+        }
+
+        if (Frames.Any(f => f.Parts.Overlapped) && Frames.Any(f => !f.Parts.Overlapped))
+        {
+            foreach (var (name, overlapped) in new[] { ("Overlapped", true), ("PlainOrder", false) })
+            {
+                var these = Frames.Where(f => f.Parts.Overlapped == overlapped && !f.Parts.OrderChanged).ToList();
+                yield return ($"frameMs{name}", Percentiles.Of(these.Select(f => f.FrameMs)));
+                yield return ($"physicsMs{name}", Percentiles.Of(these.Select(f => f.Parts.PhysicsMs)));
+                yield return ($"rasterWaitMs{name}", Percentiles.Of(these.Select(f => f.Parts.RasterWaitMs)));
+            }
+        }
         if (Frames.Any(f => f.Parts.Plain) && Frames.Any(f => !f.Parts.Plain))
         {
             foreach (var (name, plain) in new[] { ("Cached", false), ("Plain", true) })
@@ -172,6 +202,17 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         }
 
         var spreads = PartSpreads().ToDictionary(s => s.Name, s => s.Value);
+        if (spreads.TryGetValue("frameMsOverlapped", out var overlappedFrames) && spreads.TryGetValue("frameMsPlainOrder", out var plainFrames) && plainFrames.P50 > 0)
+        {
+            yield return ("overlapFrameRatioP50", overlappedFrames.P50 / plainFrames.P50);
+            yield return ("overlapFrameRatioP95", overlappedFrames.P95 / plainFrames.P95);
+        }
+
+        if (Rendered && Frames.Count > 0)
+        {
+            yield return ("framesOverlapped", Frames.Count(f => f.Parts.Overlapped));
+        }
+
         foreach (var prefix in new[] { "collectSubmit", "peakCollectSubmit" })
         {
             if (spreads.TryGetValue(prefix + "MsCached", out var cached) && spreads.TryGetValue(prefix + "MsPlain", out var plain) && plain.P50 > 0)

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
 
     internal void Register(Collider c)
     {
+        ThrowIfStepInFlight();
         if (c.State is not null || !ShouldRun(c))
         {
             return;
@@ -54,6 +55,7 @@ public sealed partial class PhysicsWorld
 
     internal void Unregister(Collider c)
     {
+        ThrowIfStepInFlight();
         if (c.State is not { } s || s.World != this)
         {
             return;
@@ -77,6 +79,7 @@ public sealed partial class PhysicsWorld
 
     internal void Register(RigidBody rb)
     {
+        ThrowIfStepInFlight();
         if (rb.State is not null || !ShouldRun(rb))
         {
             return;
@@ -163,6 +166,7 @@ public sealed partial class PhysicsWorld
 
     internal void Unregister(RigidBody rb)
     {
+        ThrowIfStepInFlight();
         if (rb.State is not { } s || s.World != this)
         {
             return;
@@ -198,6 +202,7 @@ public sealed partial class PhysicsWorld
 
     private void FlushPending()
     {
+        ThrowIfStepInFlight();
         if (_pending.Count == 0)
         {
             return;

@@ -82,9 +82,10 @@ public sealed partial class Engine
     private string? _pendingScene;
     private double _accumulator;
 
-    // Set between RunStepsAhead and the RunFrame it began: the delta the steps were run for, and it scaled.
+    // Set between BeginStepsAhead and the RunFrame it began: the delta the steps were run for, and it scaled.
     private float? _stepsAheadDelta;
     private float _stepsAheadScaled;
+    private int _stepsThisFrame;
     private bool _warnedBadDelta;
 
     public Engine(EngineOptions? options = null)
