@@ -47,10 +47,12 @@ internal readonly record struct Percentiles(double P50, double P95, double P99, 
 /// <summary>
 /// The frames of a measured phase and the collections that happened in it. Sampling itself allocates nothing:
 /// the list has room for the phase before it starts. With <paramref name="lowLatency"/> the collector runs in
-/// sustained low-latency mode for the phase.
+/// sustained low-latency mode for the phase; with <paramref name="sampleAllocations"/> the runtime's allocation
+/// ticks and collections are kept too (<see cref="AllocationSampler"/>).
 /// </summary>
-internal sealed class FrameRecorder(int capacity, bool lowLatency = false)
+internal sealed class FrameRecorder(int capacity, bool lowLatency = false, bool sampleAllocations = false)
 {
+    private readonly AllocationSampler? _sampler = sampleAllocations ? new AllocationSampler(AllocationSampler.CurrentOsThread()) : null;
     private readonly List<FrameSample> _frames = new(capacity);
     private int _gen2AtStart;
     private int _gen2;
@@ -62,6 +64,9 @@ internal sealed class FrameRecorder(int capacity, bool lowLatency = false)
     public int Gen2Collections => _gen2;
 
     public bool LowLatency => lowLatency;
+
+    /// <summary>Sampled allocations by type and the collections of the phase, when asked for.</summary>
+    public AllocationSampler? Sampler => _sampler;
 
     /// <summary>Whether any gen-2 collection of the phase stopped the program (the others ran in the background).</summary>
     public bool AnyBlockingGen2 { get; private set; }
@@ -78,6 +83,8 @@ internal sealed class FrameRecorder(int capacity, bool lowLatency = false)
         {
             GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         }
+
+        _sampler?.Start();
     }
 
     public void Add(in FrameSample sample) => _frames.Add(sample);
@@ -87,6 +94,8 @@ internal sealed class FrameRecorder(int capacity, bool lowLatency = false)
         _gen2 = GC.CollectionCount(2) - _gen2AtStart;
         AnyBlockingGen2 = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index != _blockingIndexAtStart;
         GCSettings.LatencyMode = _modeBefore;
+        _sampler?.Stop();
+        _sampler?.Dispose();
     }
 }
 
@@ -231,6 +240,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
                 w.WriteNumber(name, Math.Round(value, 3));
             }
 
+            Recorder.Sampler?.WriteJson(w, Frames.Count);
             w.WriteEndObject();
         }
 
@@ -255,6 +265,11 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         foreach (var (name, value) in Facts.Concat(PartRatios()))
         {
             s.AppendLine(inv, $"  {name}: {value:0.###}");
+        }
+
+        if (Recorder.Sampler is { } sampler)
+        {
+            s.AppendLine(sampler.ToText(Frames.Count));
         }
 
         return s.ToString().TrimEnd();
