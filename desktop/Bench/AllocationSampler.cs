@@ -115,8 +115,24 @@ internal sealed class AllocationSampler : EventListener
         }
     }
 
-    public void WriteJson(Utf8JsonWriter w, int frames)
+    /// <summary>Frames that allocated at least this much, or that the collector paused, are listed one by one.</summary>
+    public const long NotableFrameBytes = 1 << 20;
+
+    public void WriteJson(Utf8JsonWriter w, IReadOnlyList<FrameSample> frames)
     {
+        w.WriteStartArray("notableFrames");
+        foreach (var (i, f) in Notable(frames))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("frame", i);
+            w.WriteNumber("allocBytes", f.AllocBytes);
+            w.WriteNumber("frameMs", Math.Round(f.FrameMs, 2));
+            w.WriteNumber("gcPauseMs", Math.Round(f.GcPauseMs, 2));
+            w.WriteNumber("bodies", f.Bodies);
+            w.WriteEndObject();
+        }
+
+        w.WriteEndArray();
         w.WriteStartArray("allocTypes");
         foreach (var ((type, large, main), bytes) in Top())
         {
@@ -124,7 +140,7 @@ internal sealed class AllocationSampler : EventListener
             w.WriteString("type", type);
             w.WriteBoolean("large", large);
             w.WriteBoolean("mainThread", main);
-            w.WriteNumber("bytesPerFrame", Math.Round((double)bytes / Math.Max(1, frames)));
+            w.WriteNumber("bytesPerFrame", Math.Round((double)bytes / Math.Max(1, frames.Count)));
             w.WriteEndObject();
         }
 
@@ -148,14 +164,20 @@ internal sealed class AllocationSampler : EventListener
         w.WriteEndArray();
     }
 
-    public string ToText(int frames)
+    public string ToText(IReadOnlyList<FrameSample> frames)
     {
         var s = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
+        s.AppendLine("  frames that allocated 1 MB or more, or that the collector paused:");
+        foreach (var (i, f) in Notable(frames))
+        {
+            s.AppendLine(inv, $"    frame {i,4}: {f.AllocBytes,10} bytes, {f.FrameMs,6:F1} ms, paused {f.GcPauseMs,5:F1} ms, {f.Bodies} bodies");
+        }
+
         s.AppendLine("  allocated by type (sampled, bytes a frame; L: large object heap; main: main thread):");
         foreach (var ((type, large, main), bytes) in Top())
         {
-            s.AppendLine(inv, $"    {bytes / (double)Math.Max(1, frames),10:F0}  {(large ? "L" : " ")} {(main ? "main  " : "worker")}  {type}");
+            s.AppendLine(inv, $"    {bytes / (double)Math.Max(1, frames.Count),10:F0}  {(large ? "L" : " ")} {(main ? "main  " : "worker")}  {type}");
         }
 
         s.AppendLine("  collections (generation, reason, kind, pause, last large allocation before it):");
@@ -169,6 +191,9 @@ internal sealed class AllocationSampler : EventListener
 
         return s.ToString().TrimEnd();
     }
+
+    private static IEnumerable<(int Index, FrameSample Frame)> Notable(IReadOnlyList<FrameSample> frames) =>
+        frames.Select((f, i) => (i, f)).Where(x => x.f.AllocBytes >= NotableFrameBytes || x.f.GcPauseMs > 0);
 
     private List<KeyValuePair<(string Type, bool Large, bool Main), long>> Top() =>
         [.. _bytes.OrderByDescending(kv => kv.Value).Take(16)];

@@ -124,6 +124,15 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
 
     public double GcPauseMs => Frames.Sum(f => f.GcPauseMs);
 
+    /// <summary>The longest the collector held up one frame.</summary>
+    public double GcPauseMsMax => Frames.Count == 0 ? 0 : Frames.Max(f => f.GcPauseMs);
+
+    /// <summary>Collector pauses in the peak's frames (at least 90 % of the most bodies the phase had).</summary>
+    public double PeakGcPauseMs => Frames.Where(f => f.Bodies >= PeakBodies * 9 / 10).Sum(f => f.GcPauseMs);
+
+    /// <summary>Frames the collector paused in at all.</summary>
+    public int FramesWithGcPause => Frames.Count(f => f.GcPauseMs > 0);
+
     /// <summary>
     /// The drawn frame's parts. With frames gathered both ways (--collect-cycle) the collect and submit times of
     /// each way are given apart, with their ratio.
@@ -227,6 +236,9 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             w.WriteBoolean("blockingGen2", Recorder.AnyBlockingGen2);
             w.WriteNumber("mainThreadAllocBytesPerFrame", Math.Round(MainThreadAllocBytesPerFrame));
             w.WriteNumber("gcPauseMs", Math.Round(GcPauseMs, 3));
+            w.WriteNumber("gcPauseMsMax", Math.Round(GcPauseMsMax, 3));
+            w.WriteNumber("peakGcPauseMs", Math.Round(PeakGcPauseMs, 3));
+            w.WriteNumber("framesWithGcPause", FramesWithGcPause);
             w.WriteNumber("physicsThreads", Threads);
             w.WriteBoolean("rendered", Rendered);
             w.WriteBoolean("lowLatencyGc", Recorder.LowLatency);
@@ -240,7 +252,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
                 w.WriteNumber(name, Math.Round(value, 3));
             }
 
-            Recorder.Sampler?.WriteJson(w, Frames.Count);
+            Recorder.Sampler?.WriteJson(w, Frames);
             w.WriteEndObject();
         }
 
@@ -256,7 +268,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         s.AppendLine(inv, $"  render ms:     {(Rendered ? Render.ToString() : "not drawn")}");
         s.AppendLine(inv, $"  frame ms:      {Frame}");
         s.AppendLine(inv, $"  allocated per frame: {AllocBytesPerFrame:F0} bytes ({MainThreadAllocBytesPerFrame:F0} on the main thread)");
-        s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections} ({(Recorder.AnyBlockingGen2 ? "at least one blocking" : "none blocking")}); collector pauses {GcPauseMs:F1} ms in all{(Recorder.LowLatency ? " (sustained low-latency mode)" : "")}");
+        s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections} ({(Recorder.AnyBlockingGen2 ? "at least one blocking" : "none blocking")}); collector pauses {GcPauseMs:F1} ms in all, {PeakGcPauseMs:F1} ms at the peak, {GcPauseMsMax:F1} ms the most in one frame, in {FramesWithGcPause} frames{(Recorder.LowLatency ? " (sustained low-latency mode)" : "")}");
         foreach (var (name, value) in Spreads.Concat(MsaaSpreads()).Concat(PartSpreads()))
         {
             s.AppendLine(inv, $"  {name}: {value}");
@@ -269,7 +281,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
 
         if (Recorder.Sampler is { } sampler)
         {
-            s.AppendLine(sampler.ToText(Frames.Count));
+            s.AppendLine(sampler.ToText(Frames));
         }
 
         return s.ToString().TrimEnd();
