@@ -21,15 +21,28 @@ namespace Ringrise.Desktop.Bench;
 /// </summary>
 internal sealed class BenchHost : IDisposable
 {
+    /// <summary>
+    /// With --overlap-cycle, frames run this many at a time in each order. A frame after a change of order carries
+    /// two frames' steps (plain after overlapped: none), so it is left out of the comparison.
+    /// </summary>
+    private const int OverlapBlock = 4;
+
     private readonly ManualClock _clock;
     private readonly FrameDrawer? _drawer;
     private readonly GameSession _session;
+    private readonly FramePresenter? _presenter;
     private long _renderTicks;
     private int _drawn;
     private FrameParts _parts;
+    private long _drawBytes;
+    private int _presented;
+    private bool _lastOverlapped;
 
-    private BenchHost(GameSession session, ManualClock clock, LateBoundInput input, FrameDrawer? drawer, int threads, bool msaaCycle, bool adaptive, bool collectCycle)
+    private BenchHost(GameSession session, ManualClock clock, LateBoundInput input, FrameDrawer? drawer, BenchOptions options)
     {
+        var (threads, msaaCycle, adaptive, collectCycle) = (options.Threads, options.MsaaCycle, options.Adaptive, options.CollectCycle);
+        StepOverlap = !options.NoStepOverlap;
+        OverlapCycle = options.OverlapCycle && drawer is not null;
         if (adaptive)
         {
             drawer?.MakeAdaptive();
@@ -43,9 +56,11 @@ internal sealed class BenchHost : IDisposable
         Input = input;
         Threads = threads;
         Engine.StepClock = new StopwatchClock();
+        Engine.Physics.CountLibraryBytes = true;
         if (drawer is not null)
         {
-            Engine.Render = Draw;
+            _presenter = new FramePresenter(Engine, drawer, () => _session.Juice);
+            Engine.Render = Gather;
         }
         else
         {
@@ -68,6 +83,12 @@ internal sealed class BenchHost : IDisposable
 
     /// <summary>Frames gather their instances by the cached and the plain path in turn (the bench's --collect-cycle).</summary>
     public bool CollectCycle { get; }
+
+    /// <summary>Whether drawn frames run the next frame's physics step beside their drawing, as the window does.</summary>
+    public bool StepOverlap { get; }
+
+    /// <summary>Frames run in the overlapped and the plain order in turn (the bench's --overlap-cycle).</summary>
+    public bool OverlapCycle { get; }
 
     /// <summary>How often adaptive quality switched the anti-aliasing (bench --adaptive).</summary>
     public int QualitySwitches { get; private set; }
@@ -106,7 +127,7 @@ internal sealed class BenchHost : IDisposable
             var clock = new ManualClock();
             var input = new LateBoundInput(new NoInput());
             var session = GameSession.Start(plan, play, log, new SessionDevices(input, new SilentAudio(), new RecordingFrameTiming(clock), clock, options.Threads));
-            var host = new BenchHost(session, clock, input, drawer, options.Threads, options.MsaaCycle, options.Adaptive, options.CollectCycle);
+            var host = new BenchHost(session, clock, input, drawer, options);
             host.OpenMs = (Ms(t0, t1), Ms(t1, tw), Ms(tw, t2), Ms(t2, Stopwatch.GetTimestamp()));
             return host;
         }
@@ -144,15 +165,23 @@ internal sealed class BenchHost : IDisposable
         _renderTicks = 0;
         _parts = default;
         var physics = Engine.PhysicsStepSeconds;
+        var hidden = Engine.PhysicsHiddenSeconds;
+        var library = Engine.Physics.LibraryBytes;
         var all = GC.GetTotalAllocatedBytes(precise: true);
         var main = GC.GetAllocatedBytesForCurrentThread();
         var paused = GC.GetTotalPauseDuration();
         var start = Stopwatch.GetTimestamp();
         _clock.Advance(GameTime.DeterministicDelta);
         Engine.RunFrame(GameTime.DeterministicDelta);
+        if (_presenter is { Pending: true })
+        {
+            Present(start);
+        }
+
         var end = Stopwatch.GetTimestamp();
         var mainBytes = GC.GetAllocatedBytesForCurrentThread() - main;
         var allBytes = GC.GetTotalAllocatedBytes(precise: true) - all;
+        var libraryBytes = Engine.Physics.LibraryBytes - library;
         var frame = Ms(start, end);
         var render = _renderTicks * 1000.0 / Stopwatch.Frequency;
         var pause = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
@@ -164,8 +193,8 @@ internal sealed class BenchHost : IDisposable
             QualitySwitches += msaa != _drawer.Multisampling.Requested ? 1 : 0;
         }
 
-        var parts = _parts with { PhysicsMs = (Engine.PhysicsStepSeconds - physics) * 1000.0 };
-        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa) { Parts = parts };
+        var parts = _parts with { PhysicsMs = (Engine.PhysicsStepSeconds - physics) * 1000.0, HiddenMs = (Engine.PhysicsHiddenSeconds - hidden) * 1000.0 };
+        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa) { Parts = parts, LibraryAllocBytes = libraryBytes };
     }
 
     /// <summary>
@@ -231,23 +260,37 @@ internal sealed class BenchHost : IDisposable
         return true;
     }
 
-    // The wait for the rasteriser is made visible by finishing before the swap; without it the swap would hold it.
-    private void Draw()
+    // The engine's render stage: the frame is gathered here and drawn once the engine has finished it.
+    private void Gather()
     {
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        _drawBytes = GC.GetAllocatedBytesForCurrentThread();
         var start = Stopwatch.GetTimestamp();
-        Raylib.BeginDrawing();
-        _drawer!.Draw(Engine, _session.Juice);
-        Rlgl.DrawRenderBatchActive();
-        var drawn = Stopwatch.GetTimestamp();
+        _presenter!.Gather();
+        _renderTicks += Stopwatch.GetTimestamp() - start;
+        _drawBytes = GC.GetAllocatedBytesForCurrentThread() - _drawBytes;
+    }
+
+    /// <summary>
+    /// Draws and swaps as the window does: the next frame's first physics step beside the drawing unless the
+    /// order is plain (--no-step-overlap, every other frame with --overlap-cycle, or a frame already over
+    /// budget), and the wait for the rasteriser made visible by finishing before the swap.
+    /// </summary>
+    private void Present(long frameStart)
+    {
+        var overBudget = Ms(frameStart, Stopwatch.GetTimestamp()) > AdaptiveQuality.BudgetMs;
+        var overlap = StepOverlap && !Engine.Paused && !overBudget && (!OverlapCycle || _presented++ / OverlapBlock % 2 == 0);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var t = _presenter!.Present(overlap, finish: true);
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Gl.Finish();
-        var finished = Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
-        var end = Stopwatch.GetTimestamp();
-        _renderTicks += end - start;
-        var stats = _drawer.Stats;
-        _parts = new FrameParts(0, stats.CollectMs, stats.SubmitMs, Ms(drawn, finished), Ms(finished, end), _drawer.CollectPath == CollectPath.Plain, stats.Instances, stats.Culled, bytes);
+        _lastOverlapped = t.SteppedAhead;
+        _renderTicks += (t.Submitted - t.StepsBegun) + (t.Swapped - t.Joined);
+        var stats = _drawer!.Stats;
+        _parts = new FrameParts(0, stats.CollectMs, stats.SubmitMs, PresentTimes.Ms(t.Joined, t.Finished), PresentTimes.Ms(t.Finished, t.Swapped), _drawer.CollectPath == CollectPath.Plain, stats.Instances, stats.Culled, _drawBytes + bytes)
+        {
+            Overlapped = t.SteppedAhead,
+            OrderChanged = t.SteppedAhead != _lastOverlapped,
+            JoinMs = PresentTimes.Ms(t.Submitted, t.Joined),
+        };
     }
 }
 

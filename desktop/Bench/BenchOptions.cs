@@ -53,6 +53,12 @@ internal sealed record BenchOptions
 
     /// <summary>A directory for screenshots of the bonus peak drawn both ways, to compare their look.</summary>
     public string? Shots { get; init; }
+
+    /// <summary>Frames in the plain order only: each frame's physics steps in the frame, none beside the drawing.</summary>
+    public bool NoStepOverlap { get; init; }
+
+    /// <summary>Frames in the overlapped and the plain order in turn: a comparison within one run.</summary>
+    public bool OverlapCycle { get; init; }
 }
 
 /// <summary>The options of the bench command, declared, added and read in one place.</summary>
@@ -87,6 +93,10 @@ internal sealed class BenchOptionSet
 
     public Option<bool> LowLatency { get; } = new("--low-latency") { Description = "Keep the collector in sustained low-latency mode while measuring" };
 
+    public Option<bool> NoStepOverlap { get; } = new("--no-step-overlap") { Description = "Run every frame in the plain order, as the window's --no-step-overlap: no physics step beside the drawing" };
+
+    public Option<bool> OverlapCycle { get; } = new("--overlap-cycle") { Description = "Run frames with the next frame's physics step beside the drawing and in the plain order in turn, and report the times of each" };
+
     public Option<bool> CollectCycle { get; } = new("--collect-cycle") { Description = "Gather the drawn instances by the cached and the plain (earlier) path on alternate frames and report the times of each" };
 
     public Option<bool> AllocTypes { get; } = new("--alloc-types") { Description = "Sample what allocates while measuring (bytes a frame by type and thread) and list each collection with its reason, kind and pause" };
@@ -109,7 +119,7 @@ internal sealed class BenchOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, Adaptive, CollectCycle, AllocTypes, Shots])
+        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, Adaptive, CollectCycle, AllocTypes, Shots, NoStepOverlap, OverlapCycle])
         {
             command.Options.Add(option);
         }
@@ -132,6 +142,8 @@ internal sealed class BenchOptionSet
         CollectCycle = r.GetValue(CollectCycle),
         Shots = r.GetValue(Shots),
         AllocTypes = r.GetValue(AllocTypes),
+        NoStepOverlap = r.GetValue(NoStepOverlap),
+        OverlapCycle = r.GetValue(OverlapCycle),
     };
 
     /// <summary>The first problem with the options, or null.</summary>
@@ -145,6 +157,8 @@ internal sealed class BenchOptionSet
         { Adaptive: true, MsaaCycle: true } => "--adaptive and --msaa-cycle both choose the anti-aliasing; give one",
         { CollectCycle: true, Headless: true } => "--collect-cycle needs drawn frames; leave out --headless",
         { Shots: not null, Headless: true } => "--shots needs drawn frames; leave out --headless",
+        { OverlapCycle: true, Headless: true } => "--overlap-cycle needs drawn frames; leave out --headless",
+        { OverlapCycle: true, NoStepOverlap: true } => "--overlap-cycle and --no-step-overlap both choose the frame order; give one",
         _ => null,
     };
 }

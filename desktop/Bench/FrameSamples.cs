@@ -13,11 +13,31 @@ internal readonly record struct FrameSample(double SimMs, double RenderMs, doubl
 {
     /// <summary>Where a drawn frame went: physics steps, gathering and handing over instances, waiting for the rasteriser, and the swap.</summary>
     public FrameParts Parts { get; init; }
+
+    /// <summary>Of <see cref="AllocBytes"/>, the bytes the physics library allocated inside our calls into it.</summary>
+    public long LibraryAllocBytes { get; init; }
+
+    /// <summary>The rest: what our own code allocated in the frame.</summary>
+    public long OwnAllocBytes => AllocBytes - LibraryAllocBytes;
 }
 
-/// <summary>Milliseconds of a frame's parts, and the way its instances were gathered.</summary>
+/// <summary>
+/// Milliseconds of a frame's parts, and the way its instances were gathered. In the overlapped order the physics
+/// is the next frame's steps: <see cref="HiddenMs"/> of them ran beside the drawing and the rasterising, and <see
+/// cref="JoinMs"/> is what the main thread then spent joining them and running the rest (write-back, trigger
+/// reports, further steps); <see cref="RasterWaitMs"/> is the wait for the rasteriser left after that.
+/// </summary>
 internal readonly record struct FrameParts(double PhysicsMs, double CollectMs, double SubmitMs, double RasterWaitMs, double PresentMs, bool Plain = false, int Instances = 0, int Culled = 0, long DrawBytes = 0)
 {
+    public bool Overlapped { get; init; }
+
+    public double HiddenMs { get; init; }
+
+    public double JoinMs { get; init; }
+
+    /// <summary>The frame before ran in the other order, so this one carries two frames' steps or none.</summary>
+    public bool OrderChanged { get; init; }
+
     public double CollectSubmitMs => CollectMs + SubmitMs;
 }
 
@@ -120,6 +140,13 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
 
     public double MainThreadAllocBytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.MainThreadAllocBytes);
 
+    public double LibraryAllocBytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.LibraryAllocBytes);
+
+    public double OwnAllocBytesPerFrame => Frames.Count == 0 ? 0 : Frames.Average(f => (double)f.OwnAllocBytes);
+
+    /// <summary>The most our own code allocated in one frame, and in how many frames it allocated at all.</summary>
+    public (long Max, int Frames) OwnAllocPeak => Frames.Count == 0 ? default : (Frames.Max(f => f.OwnAllocBytes), Frames.Count(f => f.OwnAllocBytes > 0));
+
     public int PeakBodies => Frames.Count == 0 ? 0 : Frames.Max(f => f.Bodies);
 
     public double GcPauseMs => Frames.Sum(f => f.GcPauseMs);
@@ -149,6 +176,22 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         yield return ("submitMs", Percentiles.Of(Frames.Select(f => f.Parts.SubmitMs)));
         yield return ("rasterWaitMs", Percentiles.Of(Frames.Select(f => f.Parts.RasterWaitMs)));
         yield return ("presentMs", Percentiles.Of(Frames.Select(f => f.Parts.PresentMs)));
+        if (Frames.Any(f => f.Parts.Overlapped))
+        {
+            yield return ("hiddenMs", Percentiles.Of(Frames.Select(f => f.Parts.HiddenMs)));
+            yield return ("joinMs", Percentiles.Of(Frames.Select(f => f.Parts.JoinMs)));
+        }
+
+        if (Frames.Any(f => f.Parts.Overlapped) && Frames.Any(f => !f.Parts.Overlapped))
+        {
+            foreach (var (name, overlapped) in new[] { ("Overlapped", true), ("PlainOrder", false) })
+            {
+                var these = Frames.Where(f => f.Parts.Overlapped == overlapped && !f.Parts.OrderChanged).ToList();
+                yield return ($"frameMs{name}", Percentiles.Of(these.Select(f => f.FrameMs)));
+                yield return ($"physicsMs{name}", Percentiles.Of(these.Select(f => f.Parts.PhysicsMs)));
+                yield return ($"rasterWaitMs{name}", Percentiles.Of(these.Select(f => f.Parts.RasterWaitMs)));
+            }
+        }
         if (Frames.Any(f => f.Parts.Plain) && Frames.Any(f => !f.Parts.Plain))
         {
             foreach (var (name, plain) in new[] { ("Cached", false), ("Plain", true) })
@@ -177,6 +220,17 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         }
 
         var spreads = PartSpreads().ToDictionary(s => s.Name, s => s.Value);
+        if (spreads.TryGetValue("frameMsOverlapped", out var overlappedFrames) && spreads.TryGetValue("frameMsPlainOrder", out var plainFrames) && plainFrames.P50 > 0)
+        {
+            yield return ("overlapFrameRatioP50", overlappedFrames.P50 / plainFrames.P50);
+            yield return ("overlapFrameRatioP95", overlappedFrames.P95 / plainFrames.P95);
+        }
+
+        if (Rendered && Frames.Count > 0)
+        {
+            yield return ("framesOverlapped", Frames.Count(f => f.Parts.Overlapped));
+        }
+
         foreach (var prefix in new[] { "collectSubmit", "peakCollectSubmit" })
         {
             if (spreads.TryGetValue(prefix + "MsCached", out var cached) && spreads.TryGetValue(prefix + "MsPlain", out var plain) && plain.P50 > 0)
@@ -235,6 +289,10 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             w.WriteNumber("gen2Collections", Recorder.Gen2Collections);
             w.WriteBoolean("blockingGen2", Recorder.AnyBlockingGen2);
             w.WriteNumber("mainThreadAllocBytesPerFrame", Math.Round(MainThreadAllocBytesPerFrame));
+            w.WriteNumber("libraryAllocBytesPerFrame", Math.Round(LibraryAllocBytesPerFrame));
+            w.WriteNumber("ownAllocBytesPerFrame", Math.Round(OwnAllocBytesPerFrame));
+            w.WriteNumber("ownAllocBytesMaxFrame", OwnAllocPeak.Max);
+            w.WriteNumber("ownAllocFrames", OwnAllocPeak.Frames);
             w.WriteNumber("gcPauseMs", Math.Round(GcPauseMs, 3));
             w.WriteNumber("gcPauseMsMax", Math.Round(GcPauseMsMax, 3));
             w.WriteNumber("peakGcPauseMs", Math.Round(PeakGcPauseMs, 3));
@@ -268,6 +326,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         s.AppendLine(inv, $"  render ms:     {(Rendered ? Render.ToString() : "not drawn")}");
         s.AppendLine(inv, $"  frame ms:      {Frame}");
         s.AppendLine(inv, $"  allocated per frame: {AllocBytesPerFrame:F0} bytes ({MainThreadAllocBytesPerFrame:F0} on the main thread)");
+        s.AppendLine(inv, $"    of which the physics library {LibraryAllocBytesPerFrame:F0} and our code {OwnAllocBytesPerFrame:F0} (at most {OwnAllocPeak.Max} in one frame, in {OwnAllocPeak.Frames} of {Frames.Count} frames)");
         s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections} ({(Recorder.AnyBlockingGen2 ? "at least one blocking" : "none blocking")}); collector pauses {GcPauseMs:F1} ms in all, {PeakGcPauseMs:F1} ms at the peak, {GcPauseMsMax:F1} ms the most in one frame, in {FramesWithGcPause} frames{(Recorder.LowLatency ? " (sustained low-latency mode)" : "")}");
         foreach (var (name, value) in Spreads.Concat(MsaaSpreads()).Concat(PartSpreads()))
         {

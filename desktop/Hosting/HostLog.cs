@@ -74,8 +74,8 @@ internal static partial class HostLog
     [LoggerMessage(Level = LogLevel.Debug, Message = "Adaptive quality: back to MSAA {Samples}x, the last 30 frames' p95 stayed under {Limit:0.0} ms for {Seconds:0} s.")]
     public static partial void QualityRestored(this ILogger log, int samples, double limit, double seconds);
 
-    [LoggerMessage(Level = LogLevel.Debug, Message = "Frame order: {Ahead} frames ran their physics steps while the frame before was rasterised ({AheadMs:0} ms of steps in all), {Plain} in the plain order; {SwapMs:0} ms waiting at the swap.")]
-    public static partial void StepOverlapDone(this ILogger log, int ahead, int plain, double aheadMs, double swapMs);
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Frame order: {Ahead} frames ran their physics steps while the frame before was drawn and rasterised ({HiddenMs:0} ms of step beside the drawing, {JoinMs:0} ms joining and after), {Plain} in the plain order; {SwapMs:0} ms waiting at the swap.")]
+    public static partial void StepOverlapDone(this ILogger log, int ahead, int plain, double hiddenMs, double joinMs, double swapMs);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "No multisampling ({Reason}): edges are drawn without anti-aliasing.")]
     public static partial void NoMultisampling(this ILogger log, string reason);

@@ -49,7 +49,7 @@ internal sealed class WindowMode : IDisposable
     private readonly bool _stepOverlap;
     private readonly Autoplayer? _bot;
     private readonly TraceWriter? _trace;
-    private bool _swapPending;
+    private readonly FramePresenter _presenter;
     private bool _polledAhead;
     private int _framesSteppedAhead;
     private int _framesPlain;
@@ -101,7 +101,9 @@ internal sealed class WindowMode : IDisposable
             _drawer.MakeAdaptive();
         }
 
-        _session.Engine.Render = DrawEngineFrame;
+        _session.Engine.StepClock = new StopwatchClock();
+        _presenter = new FramePresenter(_session.Engine, _drawer, () => _session.Juice);
+        _session.Engine.Render = GatherEngineFrame;
         _session.Engine.PauseMenu = PauseMenu.For(_session.Engine);
         if (options.Bot)
         {
@@ -249,7 +251,7 @@ internal sealed class WindowMode : IDisposable
         }
 
         _remembered.Save();
-        _log.StepOverlapDone(_framesSteppedAhead, _framesPlain, _aheadMs, _swapMs);
+        _log.StepOverlapDone(_framesSteppedAhead, _framesPlain, Engine.PhysicsHiddenSeconds * 1000.0, _aheadMs, _swapMs);
         if (_trace is not null)
         {
             Console.WriteLine("state hash: " + StateHash.Of(Engine).ToString("x16", CultureInfo.InvariantCulture));
@@ -258,22 +260,62 @@ internal sealed class WindowMode : IDisposable
         return _exitCode;
     }
 
-    /// <summary>The engine's render stage: counts the frames that ran and draws every frame.</summary>
-    private void DrawEngineFrame()
+    /// <summary>The engine's render stage: counts the frames that ran and gathers every frame for drawing.</summary>
+    private void GatherEngineFrame()
     {
         if (!Engine.Paused)
         {
             _framesRun++;
         }
 
-        DrawFrame();
+        _presenter.Gather();
     }
 
-    private void DrawFrame()
+    /// <summary>
+    /// Draws and swaps the frame gathered in the render stage, once the engine has finished the frame (its
+    /// end-of-frame work included), with the next frame's first physics step running beside the drawing and the
+    /// rasterising (see <see cref="FramePresenter"/>). The autoplayer reads the next frame's input before that
+    /// frame begins, since it looks at the world as drawn, as in the plain order; the window's devices are read
+    /// after the swap. Kept in the plain order: a paused frame, the screenshot's frame (the last), and a frame
+    /// that has already run past the budget, which will not hold the pacing schedule, so its step count is not
+    /// known.
+    /// </summary>
+    private void PresentFrame()
     {
-        Raylib.BeginDrawing();
-        _drawer.Draw(Engine, _session.Juice);
-        if (_options.Screenshot is { } path && _framesRun == _options.AtFrame && !Engine.Paused)
+        if (!_presenter.Pending)
+        {
+            return;
+        }
+
+        var shotFrame = _options.Screenshot is not null && _framesRun == _options.AtFrame && !Engine.Paused;
+        var overBudget = _manualClock is null && Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds > AdaptiveQuality.BudgetMs;
+        var overlap = _stepOverlap && !shotFrame && !Engine.Paused && !overBudget;
+        var times = _presenter.Present(overlap, finish: _drawer.Adaptive is not null, beforeSteps: _bot is null ? null : PollAhead, drawn: shotFrame || _pendingShot is not null ? () => SaveShots(shotFrame) : null);
+        if (times.SteppedAhead)
+        {
+            _aheadMs += PresentTimes.Ms(times.Submitted, times.Joined);
+            _framesSteppedAhead++;
+        }
+        else
+        {
+            _framesPlain++;
+        }
+
+        // Without adaptive quality nothing waits for the rasteriser before the swap, which then holds that wait.
+        _drawnAt = times.Finished;
+        _swappedAt = times.Swapped;
+        _swapMs += PresentTimes.Ms(times.Finished, times.Swapped);
+    }
+
+    private void PollAhead()
+    {
+        _input.Poll();
+        _polledAhead = true;
+    }
+
+    private void SaveShots(bool shotFrame)
+    {
+        if (shotFrame && _options.Screenshot is { } path)
         {
             if (!ScreenCapture.Save(path))
             {
@@ -296,59 +338,6 @@ internal sealed class WindowMode : IDisposable
                 _log.ScreenshotFailed(shot);
             }
         }
-
-        _swapPending = true;
-    }
-
-    /// <summary>
-    /// Swaps the frame drawn in the render stage, once the engine has finished the frame (its end-of-frame work
-    /// included). The software rasteriser works on the frame on its own threads while the main thread would
-    /// wait at the swap, so the next frame's fixed steps run first, in that wait: the draw calls are flushed to
-    /// start the rasterising, the steps run, and then comes the swap. The autoplayer reads the next frame's input
-    /// before them, since it looks at the world as drawn, as in the plain order; the window's devices are read
-    /// after the swap. A frame that has already run past the budget will not hold the pacing schedule, so its
-    /// step count is not known: it keeps the plain order.
-    /// </summary>
-    private void PresentFrame()
-    {
-        if (!_swapPending)
-        {
-            return;
-        }
-
-        _swapPending = false;
-        Rlgl.DrawRenderBatchActive();
-        var overBudget = _manualClock is null && Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds > AdaptiveQuality.BudgetMs;
-        if (_stepOverlap && !_done && !Engine.Paused && !overBudget)
-        {
-            Gl.Flush();
-            var start = Stopwatch.GetTimestamp();
-            if (_bot is not null)
-            {
-                _input.Poll();
-                _polledAhead = true;
-            }
-
-            Engine.RunStepsAhead(GameTime.DeterministicDelta);
-            _aheadMs += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            _framesSteppedAhead++;
-        }
-        else
-        {
-            _framesPlain++;
-        }
-
-        if (_drawer.Adaptive is not null)
-        {
-            // Wait for the rasteriser here rather than in the swap, so that its time counts as the frame's work
-            // and the pacing wait inside EndDrawing does not.
-            Gl.Finish();
-        }
-
-        _drawnAt = Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
-        _swappedAt = Stopwatch.GetTimestamp();
-        _swapMs += Stopwatch.GetElapsedTime(_drawnAt, _swappedAt).TotalMilliseconds;
     }
 
     private void HandleKeys()

@@ -3,6 +3,7 @@ using Raylib_cs;
 using Ringrise.Desktop.Hosting;
 using Ringrise.Game.Presentation;
 using Ringrise.Platform.Scene;
+using Ringrise.Platform.Ui;
 
 namespace Ringrise.Desktop.Render;
 
@@ -13,6 +14,7 @@ internal sealed class FrameDrawer : IDisposable
     private readonly LabelRenderer _labels;
     private readonly ILogger _log;
     private readonly int _chosenMsaa;
+    private Gathered _gathered;
 
     public FrameDrawer(string fontsDirectory, int msaa, ILogger log)
     {
@@ -96,37 +98,69 @@ internal sealed class FrameDrawer : IDisposable
     /// </summary>
     public void Draw(Engine engine, Juice? juice)
     {
+        Gather(engine, juice);
+        Submit();
+    }
+
+    /// <summary>
+    /// Reads from the engine everything the frame will draw: the world's instances, the interface laid out, the
+    /// 3D labels placed, the clock for the labels that pop in, the pause menu and the overlay's facts. No drawing;
+    /// <see cref="Submit"/> draws it.
+    /// </summary>
+    public void Gather(Engine engine, Juice? juice)
+    {
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
-        Multisampling.Begin(width, height);
-        Raylib.ClearBackground(RaylibConvert.ToRaylib(WorldRenderer.DefaultSkyBottom));
         var graphics = engine.Graphics;
-        _world.Draw(graphics, width, height, juice);
+        _world.Collect(graphics, width, height, juice);
         Ui.Layout(graphics, width, height);
         if (_world.HasCamera)
         {
-            if (juice is not null)
+            _labels.Place(graphics, _world.Camera, width, height, Ui.KeepOut);
+        }
+
+        _gathered = new Gathered(width, height, juice, engine.Time.RealTime, engine.Paused, engine.PauseMenu,
+            Debug.Visible ? new DebugFacts(engine.Physics.BodyCount, CountLive(engine), default, engine.ErrorCount, DescribeQuality()) : null);
+    }
+
+    /// <summary>
+    /// Draws what <see cref="Gather"/> read, resolved into the window's framebuffer when it returns; call between
+    /// BeginDrawing and EndDrawing. It takes no engine: the window may call it while the engine's next physics
+    /// step runs, after the frame's end-of-frame work. What it reads besides its own copies are the interface
+    /// elements laid out (drawn with their look as it stands; between the two calls only end-of-frame routines,
+    /// destroys and physics-step handlers run, and none of them restyles the interface) and the effects of the
+    /// session's presentation, which only the frame's late stage advances.
+    /// </summary>
+    public void Submit()
+    {
+        var g = _gathered;
+        Multisampling.Begin(g.Width, g.Height);
+        Raylib.ClearBackground(RaylibConvert.ToRaylib(WorldRenderer.DefaultSkyBottom));
+        _world.Submit();
+        if (_world.HasCamera)
+        {
+            if (g.Juice is not null)
             {
-                EffectsDrawer.DrawBursts(juice, _world.Camera, width, height);
+                EffectsDrawer.DrawBursts(g.Juice, _world.Camera, g.Width, g.Height);
             }
 
-            _labels.Draw(graphics, _world.Camera, width, height, Ui.KeepOut);
+            _labels.Draw();
         }
 
-        if (juice is not null)
+        if (g.Juice is not null)
         {
-            EffectsDrawer.DrawFade(juice, width, height);
+            EffectsDrawer.DrawFade(g.Juice, g.Width, g.Height);
         }
 
-        Ui.Draw(engine.Time.RealTime);
-        if (engine.Paused)
+        Ui.Draw(g.RealTime);
+        if (g.Paused)
         {
-            PauseOverlay.Draw(Fonts, engine.PauseMenu, width, height);
+            PauseOverlay.Draw(Fonts, g.PauseMenu, g.Width, g.Height);
         }
 
-        if (Debug.Visible)
+        if (g.Debug is { } facts)
         {
-            Debug.Draw(new DebugFacts(engine.Physics.BodyCount, CountLive(engine), _world.Stats, engine.ErrorCount, DescribeQuality()));
+            Debug.Draw(facts with { Render = _world.Stats });
         }
 
         Multisampling.End();
@@ -138,6 +172,8 @@ internal sealed class FrameDrawer : IDisposable
         Fonts.Dispose();
         Multisampling.Dispose();
     }
+
+    private readonly record struct Gathered(int Width, int Height, Juice? Juice, double RealTime, bool Paused, MenuPanel? PauseMenu, DebugFacts? Debug);
 
     private static int CountLive(Engine engine)
     {

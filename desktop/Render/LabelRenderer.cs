@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Ringrise.Platform.Render;
+using GameColor = Ringrise.Platform.Render.Color;
 
 namespace Ringrise.Desktop.Render;
 
@@ -10,9 +11,15 @@ namespace Ringrise.Desktop.Render;
 /// </summary>
 internal sealed class LabelRenderer(FontSet fonts)
 {
-    /// <summary>Draws every label; one that would fall under a <paramref name="keepOut"/> rectangle is drawn just below it.</summary>
-    public void Draw(RenderWorld world, in Camera3D camera, int width, int height, IReadOnlyList<Rectangle> keepOut)
+    private readonly List<PlacedLabel> _placed = [];
+
+    /// <summary>
+    /// Places every label for the frame: its text, size and colour as they stand, where it falls on the window,
+    /// and, if it would fall under a <paramref name="keepOut"/> rectangle, just below it.
+    /// </summary>
+    public void Place(RenderWorld world, in Camera3D camera, int width, int height, IReadOnlyList<Rectangle> keepOut)
     {
+        _placed.Clear();
         var forward = Vector3.Normalize(camera.Target - camera.Position);
         var focal = height / (2f * MathF.Tan(camera.FovY * MathF.PI / 360f));
         foreach (var label in world.Labels)
@@ -39,16 +46,27 @@ internal sealed class LabelRenderer(FontSet fonts)
             var measured = FontSet.Measure(fonts.Bold, label.Text, size);
             var natural = screen - (measured / 2);
             var at = ClearOf(natural, measured, keepOut);
-            if (at != natural)
-            {
-                // Moved off its wall onto whatever is below the bar: a dark tag keeps it readable there.
-                var pad = size * 0.25f;
-                UiRenderer.Rounded(new Rectangle(at.X - pad, at.Y - (pad * 0.4f), measured.X + (2 * pad), measured.Y + (pad * 0.8f)), size * 0.4f, new Raylib_cs.Color(45, 49, 66, 210));
-            }
-
-            UiRenderer.DrawText(fonts.Bold, label.Text, at, size, label.Color);
+            _placed.Add(new PlacedLabel(label.Text, at, measured, size, label.Color, Moved: at != natural));
         }
     }
+
+    /// <summary>Draws the labels as <see cref="Place"/> left them.</summary>
+    public void Draw()
+    {
+        foreach (var p in _placed)
+        {
+            if (p.Moved)
+            {
+                // Moved off its wall onto whatever is below the bar: a dark tag keeps it readable there.
+                var pad = p.Size * 0.25f;
+                UiRenderer.Rounded(new Rectangle(p.At.X - pad, p.At.Y - (pad * 0.4f), p.Measured.X + (2 * pad), p.Measured.Y + (pad * 0.8f)), p.Size * 0.4f, new Raylib_cs.Color(45, 49, 66, 210));
+            }
+
+            UiRenderer.DrawText(fonts.Bold, p.Text, p.At, p.Size, p.Color);
+        }
+    }
+
+    private readonly record struct PlacedLabel(string Text, Vector2 At, Vector2 Measured, float Size, GameColor Color, bool Moved);
 
     /// <summary>The top-left corner of a label of <paramref name="size"/> at <paramref name="at"/>, moved down below any rectangle it overlaps.</summary>
     internal static Vector2 ClearOf(Vector2 at, Vector2 size, IReadOnlyList<Rectangle> keepOut)

@@ -63,6 +63,7 @@ internal sealed partial class WorldRenderer : IDisposable
     private GameColor _skyTop;
     private GameColor _skyBottom;
     private int _skyVersion;
+    private GatheredView _frame;
 
     public WorldRenderer(ILogger log)
     {
@@ -90,10 +91,11 @@ internal sealed partial class WorldRenderer : IDisposable
     public bool HasCamera { get; private set; }
 
     /// <summary>
-    /// Draws the world into the current frame; call between BeginDrawing and EndDrawing. <paramref name="juice"/>
-    /// punches the scale of what it names and shakes the view, in the drawing only.
+    /// Gathers what the world's camera may see into this renderer's batches, reading the scene (transforms,
+    /// renderers, materials, lighting) as it stands; nothing is drawn yet. <paramref name="juice"/> punches the
+    /// scale of what it names and shakes the view, in the drawing only.
     /// </summary>
-    public void Draw(RenderWorld world, int width, int height, Juice? juice = null)
+    public void Collect(RenderWorld world, int width, int height, Juice? juice = null)
     {
         _meshes.BeginFrame();
         if (_meshes.Generation != _meshGeneration)
@@ -106,9 +108,15 @@ internal sealed partial class WorldRenderer : IDisposable
         }
 
         var lighting = world.Lighting;
-        var skyTop = lighting?.SkyTop ?? DefaultSkyTop;
-        var skyBottom = lighting?.SkyBottom ?? DefaultSkyBottom;
-        DrawSky(width, height, skyTop, skyBottom);
+        _frame = new GatheredView
+        {
+            Width = width,
+            Height = height,
+            SkyTop = lighting?.SkyTop ?? DefaultSkyTop,
+            SkyBottom = lighting?.SkyBottom ?? DefaultSkyBottom,
+            LightDirection = lighting?.LightDirection ?? new Vector3(-0.35f, -0.6f, 0.7f),
+            Ambient = lighting?.Ambient ?? new GameColor(0.55f, 0.55f, 0.6f),
+        };
 
         var stats = new RenderStats();
         var cam = world.MainCamera;
@@ -128,16 +136,18 @@ internal sealed partial class WorldRenderer : IDisposable
             Camera = Camera with { Position = Camera.Position + by, Target = Camera.Target + by };
         }
 
-        if (skyTop != _skyTop || skyBottom != _skyBottom)
+        if (_frame.SkyTop != _skyTop || _frame.SkyBottom != _skyBottom)
         {
-            _skyTop = skyTop;
-            _skyBottom = skyBottom;
+            _skyTop = _frame.SkyTop;
+            _skyBottom = _frame.SkyBottom;
             _skyVersion++;
         }
 
         var plain = Path == CollectPath.Plain;
-        var near = MathF.Max(cam.Near, 0.01f);
-        var far = MathF.Max(cam.Far, cam.Near + 1f);
+        _frame.Plain = plain;
+        _frame.Eye = eye;
+        _frame.Near = MathF.Max(cam.Near, 0.01f);
+        _frame.Far = MathF.Max(cam.Far, cam.Near + 1f);
         var collectStart = Stopwatch.GetTimestamp();
         var punches = juice is { HasPunches: true } ? juice : null;
         if (plain)
@@ -146,24 +156,42 @@ internal sealed partial class WorldRenderer : IDisposable
         }
         else
         {
-            stats.Culled = CollectCached(world, eye, forward, punches, ViewFrustum(width, height, near, far));
+            stats.Culled = CollectCached(world, eye, forward, punches, ViewFrustum(width, height, _frame.Near, _frame.Far));
         }
 
+        stats.CollectMs = Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
+        Stats = stats;
+    }
+
+    /// <summary>
+    /// Draws what <see cref="Collect"/> gathered into the current frame; call between BeginDrawing and
+    /// EndDrawing. Reads only this renderer's own batches and the values gathered with them, never the scene, so
+    /// it may run after the scene has moved on (while the next physics step runs).
+    /// </summary>
+    public void Submit()
+    {
+        var f = _frame;
+        DrawSky(f.Width, f.Height, f.SkyTop, f.SkyBottom);
+        if (!HasCamera)
+        {
+            return;
+        }
+
+        var stats = Stats;
         var submitStart = Stopwatch.GetTimestamp();
-        stats.CollectMs = Stopwatch.GetElapsedTime(collectStart, submitStart).TotalMilliseconds;
 
         // The cached path leaves instances in our world and mirrors z once, in the view; lighting then works in our world too.
-        SetLighting(lighting, skyTop, skyBottom, plain ? RaylibConvert.ToGl(eye) : eye, mirrored: plain);
-        _fill.Set("viewport", new Vector2(width, height));
+        SetLighting(f, f.Plain ? RaylibConvert.ToGl(f.Eye) : f.Eye, mirrored: f.Plain);
+        _fill.Set("viewport", new Vector2(f.Width, f.Height));
 
         Rlgl.DrawRenderBatchActive();
         Gl.StencilMask(0xFF);
         Gl.ClearStencil(0);
         Gl.Clear(Gl.StencilBufferBit);
 
-        Rlgl.SetClipPlanes(near, far);
+        Rlgl.SetClipPlanes(f.Near, f.Far);
         Raylib.BeginMode3D(Camera);
-        if (!plain)
+        if (!f.Plain)
         {
             Rlgl.MultMatrixf(RaylibConvert.MirrorZ);
         }
@@ -190,13 +218,20 @@ internal sealed partial class WorldRenderer : IDisposable
             Rlgl.SetCullFace(1);
         }
 
-        DrawOutlines(height, ref stats);
+        DrawOutlines(f.Height, ref stats);
         DrawTransparent(ref stats);
 
         Raylib.EndMode3D();
         stats.SubmitMs = Stopwatch.GetElapsedTime(submitStart).TotalMilliseconds;
         stats.Meshes = _meshes.Count;
         Stats = stats;
+    }
+
+    /// <summary>Gathers and draws at once.</summary>
+    public void Draw(RenderWorld world, int width, int height, Juice? juice = null)
+    {
+        Collect(world, width, height, juice);
+        Submit();
     }
 
     public void Dispose()
@@ -219,17 +254,15 @@ internal sealed partial class WorldRenderer : IDisposable
         Raylib.EndShaderMode();
     }
 
-    private void SetLighting(SceneLighting? lighting, GameColor skyTop, GameColor skyBottom, Vector3 viewPos, bool mirrored)
+    private void SetLighting(in GatheredView f, Vector3 viewPos, bool mirrored)
     {
-        var dir = lighting?.LightDirection ?? new Vector3(-0.35f, -0.6f, 0.7f);
-        dir = mirrored ? RaylibConvert.ToGl(dir) : dir;
-        var ambient = lighting?.Ambient ?? new GameColor(0.55f, 0.55f, 0.6f);
+        var dir = mirrored ? RaylibConvert.ToGl(f.LightDirection) : f.LightDirection;
         foreach (var s in (ReadOnlySpan<PassShader>)[_lit, _glow])
         {
             s.Set("lightDir", dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : new Vector3(0, -1, 0));
-            s.Set("ambient", RaylibConvert.Rgb(ambient));
-            s.Set("skyTop", RaylibConvert.Rgb(skyTop));
-            s.Set("skyBottom", RaylibConvert.Rgb(skyBottom));
+            s.Set("ambient", RaylibConvert.Rgb(f.Ambient));
+            s.Set("skyTop", RaylibConvert.Rgb(f.SkyTop));
+            s.Set("skyBottom", RaylibConvert.Rgb(f.SkyBottom));
             s.Set("viewPos", viewPos);
         }
     }
@@ -307,6 +340,21 @@ internal sealed partial class WorldRenderer : IDisposable
         }
 
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>What the drawing of a gathered frame needs besides the batches: the window, sky, light and view.</summary>
+    private struct GatheredView
+    {
+        public int Width;
+        public int Height;
+        public GameColor SkyTop;
+        public GameColor SkyBottom;
+        public Vector3 LightDirection;
+        public GameColor Ambient;
+        public bool Plain;
+        public Vector3 Eye;
+        public float Near;
+        public float Far;
     }
 
     private readonly record struct TransparentItem(GpuMesh Mesh, PassShader Shader, Matrix4x4 Packed, float Depth);

@@ -108,11 +108,12 @@ internal sealed class BodyState
     public Vector3 LastPosition;
     public Quaternion LastRotation;
 
-    public Vector3 Position => PhysicsMath.ToVector(Body.Position);
+    // Each read or write of the library's body first makes sure no step is running in the background.
+    public Vector3 Position => PhysicsMath.ToVector(World.Idle(Body).Position);
 
-    public Vector3 Velocity => PhysicsMath.ToVector(Body.Velocity);
+    public Vector3 Velocity => PhysicsMath.ToVector(World.Idle(Body).Velocity);
 
-    public bool IsSleeping => !Body.IsActive;
+    public bool IsSleeping => !World.Idle(Body).IsActive;
 
     /// <summary>A sleep or wake call since the last step: what the body reports until the step applies it.</summary>
     public bool? SleepRequest;
@@ -121,7 +122,7 @@ internal sealed class BodyState
     {
         if (!Kinematic)
         {
-            Body.Velocity = PhysicsMath.ToJ(v);
+            World.Idle(Body).Velocity = PhysicsMath.ToJ(v);
         }
     }
 
@@ -138,6 +139,7 @@ internal sealed class BodyState
 
     public void RequestSleep(bool sleep)
     {
+        World.ThrowIfStepInFlight();
         SleepRequest = sleep;
         World.NoteSleepRequest(this);
         if (sleep)

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
 
     internal void Register(Collider c)
     {
+        ThrowIfStepInFlight();
         if (c.State is not null || !ShouldRun(c))
         {
             return;
@@ -54,6 +55,7 @@ public sealed partial class PhysicsWorld
 
     internal void Unregister(Collider c)
     {
+        ThrowIfStepInFlight();
         if (c.State is not { } s || s.World != this)
         {
             return;
@@ -77,13 +79,16 @@ public sealed partial class PhysicsWorld
 
     internal void Register(RigidBody rb)
     {
+        ThrowIfStepInFlight();
         if (rb.State is not null || !ShouldRun(rb))
         {
             return;
         }
 
         var s = _bodyPool.Count > 0 ? _bodyPool.Pop() : new BodyState();
+        var mark = LibraryMark();
         var body = _world.CreateRigidBody();
+        LibraryCount(mark);
         PhysicsSettings.Apply(body);
         s.World = this;
         s.Owner = rb;
@@ -131,9 +136,11 @@ public sealed partial class PhysicsWorld
         {
             if (components[i] is Collider { State: { Shape: { } shape, OwnsHost: true } cs })
             {
+                var moving = LibraryMark();
                 _world.Remove(cs.Host!);
                 ((IColliderShape)shape).Group = s.Group;
                 body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                LibraryCount(moving);
                 cs.Host = body;
                 cs.OwnsHost = false;
             }
@@ -159,6 +166,7 @@ public sealed partial class PhysicsWorld
 
     internal void Unregister(RigidBody rb)
     {
+        ThrowIfStepInFlight();
         if (rb.State is not { } s || s.World != this)
         {
             return;
@@ -174,7 +182,9 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        var mark = LibraryMark();
         _world.Remove(body);
+        LibraryCount(mark);
         RemoveAt(_bodies, s.Index, static (x, i) => x.Index = i);
         rb.State = null;
         s.Reset();
@@ -192,6 +202,7 @@ public sealed partial class PhysicsWorld
 
     private void FlushPending()
     {
+        ThrowIfStepInFlight();
         if (_pending.Count == 0)
         {
             return;
@@ -260,7 +271,9 @@ public sealed partial class PhysicsWorld
         if (s.Owner.Object.GetComponent<RigidBody>() is { State: { } bs } && bs.World == this)
         {
             ((IColliderShape)s.Shape).Group = bs.Group;
+            var mark = LibraryMark();
             bs.Body.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
+            LibraryCount(mark);
             bs.Body.SetMassInertia(bs.Mass);
             s.Host = bs.Body;
             s.OwnsHost = false;
@@ -273,10 +286,14 @@ public sealed partial class PhysicsWorld
 
     private void AttachStatic(ColliderState s)
     {
+        var mark = LibraryMark();
         var host = _world.CreateRigidBody();
+        LibraryCount(mark);
         host.MotionType = MotionType.Static;
         ((IColliderShape)s.Shape!).Group = 0;
+        mark = LibraryMark();
         host.AddShape(s.Shape!, MassInertiaUpdateMode.Preserve);
+        LibraryCount(mark);
         ReadPose(s.Transform, out var position, out var rotation);
         if (ShapeGeometry.IsFinite(position) && PhysicsMath.IsFinite(rotation))
         {
@@ -313,6 +330,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        var mark = LibraryMark();
         if (s.Host is { } host)
         {
             if (s.OwnsHost)
@@ -329,6 +347,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        LibraryCount(mark);
         ReturnShape(shape);
         s.Shape = null;
         s.Host = null;
@@ -385,9 +404,11 @@ public sealed partial class PhysicsWorld
         {
             if (components[i] is Collider { State: { Shape: { } shape } cs } && cs.Host == s.Body)
             {
+                var mark = LibraryMark();
                 s.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 ((IColliderShape)shape).Group = group;
                 s.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+                LibraryCount(mark);
             }
         }
 

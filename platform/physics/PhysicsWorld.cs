@@ -75,7 +75,11 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    ~PhysicsWorld() => _world.Dispose();
+    ~PhysicsWorld()
+    {
+        _solver?.Stop();
+        _world.Dispose();
+    }
 
     /// <summary>Rigid bodies alive in the world now.</summary>
     public int BodyCount => _bodies.Count;
@@ -99,6 +103,8 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     public void Dispose()
     {
+        FinishStepInFlight();
+        _solver?.Stop();
         _world.Dispose();
         GC.SuppressFinalize(this);
     }
@@ -116,18 +122,38 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Advances the world by one fixed step.</summary>
     internal void Step(float dt)
     {
+        if (StartStep(dt, inBackground: false))
+        {
+            FinishStep();
+        }
+    }
+
+    /// <summary>
+    /// The first half of a step: joins what was added, takes the poses the game set, and starts the library's
+    /// step, on this thread or (<paramref name="inBackground"/>) on one of its own, returning at once. False when
+    /// the world is empty and there is nothing to step; otherwise <see cref="FinishStep"/> must follow.
+    /// </summary>
+    internal bool StartStep(float dt, bool inBackground)
+    {
         FlushPending();
         if (_bodies.Count == 0 && _colliders.Count == 0)
         {
             // An empty world has nothing to move or report, and the library's step still costs about 10 µs.
             _lastPairs.Clear();
             _sleepRequests.Clear();
-            return;
+            return false;
         }
 
         SyncBodies(dt);
         SyncColliders();
-        _world.Step(dt, _multithreaded);
+        StartSolve(dt, inBackground);
+        return true;
+    }
+
+    /// <summary>The second half: waits for the library's step, writes the poses back and finds the trigger overlaps.</summary>
+    internal void FinishStep()
+    {
+        JoinSolve();
         WriteBack();
         FindOverlaps();
         if (_multithreaded)
@@ -141,6 +167,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Drops every body and overlap (scene unload).</summary>
     internal void Clear()
     {
+        FinishStepInFlight();
         foreach (var s in _colliders)
         {
             if (s.Proxy is { } proxy)

@@ -23,9 +23,10 @@ public sealed partial class Engine
 
         if (_stepsAheadDelta is { } ahead)
         {
-            // The frame began, and ran its fixed steps, before the host's swap (see RunStepsAhead). It runs to the
+            // The frame began, and ran its fixed steps, before the host's swap (see BeginStepsAhead). It runs to the
             // end even if a pause came in meanwhile; the pause holds from the next frame. A delta that turned out
             // longer than the one the steps were run for adds its extra steps here, in the plain order.
+            FinishStepsAhead();
             _stepsAheadDelta = null;
             if (delta != ahead)
             {
@@ -46,6 +47,7 @@ public sealed partial class Engine
         {
             Time.BeginFrame(delta);
             Graphics.Cues.BeginFrame();
+            _stepsThisFrame = 0;
             Input.Update(_options.Input.Read());
             _ui.Update(Graphics, Input, ScreenSize);
             RunFixedSteps();
@@ -71,28 +73,6 @@ public sealed partial class Engine
         }
     }
 
-    /// <summary>
-    /// Begins the next frame early, for a host that waits at its swap while the frame before is rasterised: starts
-    /// the frame's time as if <paramref name="delta"/> passes (the pacing schedule's guess) and runs its fixed
-    /// steps, so that they use the wait. The next <see cref="RunFrame"/> then reads the input and runs the rest.
-    /// The steps come before the interface sees the frame's input, which changes nothing as long as no physics-step
-    /// or trigger handler reads input. Not while paused, and only once before each <see cref="RunFrame"/>.
-    /// </summary>
-    public void RunStepsAhead(float delta)
-    {
-        if (Paused || _stepsAheadDelta is not null || !float.IsFinite(delta) || delta < 0)
-        {
-            return;
-        }
-
-        Time.BeginFrame(delta);
-        Graphics.Cues.BeginFrame();
-        _stepsAheadDelta = delta;
-        _stepsAheadScaled = Time.Delta;
-        _accumulator += Time.Delta;
-        RunFixedSteps(addDelta: false);
-    }
-
     private void RunPausedFrame()
     {
         Input.Update(_options.Input.Read());
@@ -112,23 +92,38 @@ public sealed partial class Engine
             _accumulator += Time.Delta;
         }
 
-        var steps = 0;
-        while (_accumulator >= GameTime.FixedStep - 1e-9)
+        while (NextStepDue())
         {
-            if (steps == _options.MaxStepsPerFrame)
-            {
-                _accumulator = 0;
-                break;
-            }
-
-            _accumulator -= GameTime.FixedStep;
-            steps++;
-            _physicsStep.ForEach(_runPhysicsStep);
-            var stepStart = StepClock?.Seconds ?? 0;
-            Physics.Step(GameTime.FixedStep);
-            PhysicsStepSeconds += (StepClock?.Seconds ?? 0) - stepStart;
-            Physics.DispatchReports();
+            RunStep();
         }
+    }
+
+    /// <summary>Takes the next fixed step off the accumulator if one is due and the frame may run another.</summary>
+    private bool NextStepDue()
+    {
+        if (_accumulator < GameTime.FixedStep - 1e-9)
+        {
+            return false;
+        }
+
+        if (_stepsThisFrame == _options.MaxStepsPerFrame)
+        {
+            _accumulator = 0;
+            return false;
+        }
+
+        _accumulator -= GameTime.FixedStep;
+        _stepsThisFrame++;
+        return true;
+    }
+
+    private void RunStep()
+    {
+        _physicsStep.ForEach(_runPhysicsStep);
+        var stepStart = StepClock?.Seconds ?? 0;
+        Physics.Step(GameTime.FixedStep);
+        PhysicsStepSeconds += (StepClock?.Seconds ?? 0) - stepStart;
+        Physics.DispatchReports();
     }
 
     private void RunPendingCreation()

@@ -45,6 +45,12 @@ public class BenchCommandTests
         Assert.Equal(70 * 64, json.GetProperty("peakPieces").GetInt32());
         Assert.True(json.GetProperty("peakBodies").GetInt32() >= 4000);
         Assert.Equal(0, json.GetProperty("handlerErrors").GetInt32());
+
+        // The library's bytes (making 4,480 bodies, stepping them) and ours add up to the frame's, and are told apart.
+        var library = json.GetProperty("libraryAllocBytesPerFrame").GetDouble();
+        var own = json.GetProperty("ownAllocBytesPerFrame").GetDouble();
+        Assert.True(library > 1000, $"library {library}");
+        Assert.InRange(library + own - json.GetProperty("allocBytesPerFrame").GetDouble(), -1, 1);
     }
 
     [Fact]

@@ -3,29 +3,37 @@ using Ringrise.Desktop.Tests.Support;
 namespace Ringrise.Desktop.Tests;
 
 /// <summary>
-/// The window runs each frame's physics steps while the frame before is rasterised. Played by the autoplayer
-/// through rings, pickups and walls (the ring's physics-step handler and the trigger reports included), the run
-/// must be the same frame for frame as in the plain order.
+/// The window begins each frame's physics step while the frame before is drawn and rasterised. Played by the
+/// autoplayer through rings, pickups and walls (the ring's physics-step handler and the trigger reports included)
+/// and on into the bonus phase with its hundreds of colliding pieces, the run must be the same frame for frame as
+/// in the plain order.
 /// </summary>
 public class StepOverlapTests
 {
-    // Before the bonus phase: the debris there does not repeat from run to run even in the plain order.
-    private const int Frames = 400;
+    // The bot reaches the bonus walls at about frame 990 with this seed; by 1,100 about 700 pieces fly.
+    private const int Frames = 1100;
 
     [Fact]
-    public void Steps_run_during_the_raster_wait_leave_the_trace_and_the_state_hash_as_in_the_plain_order()
+    public async Task Steps_run_beside_the_drawing_leave_the_trace_and_the_state_hash_as_in_the_plain_order()
     {
         using var dir = new TempDir();
-        var (aheadTrace, aheadHash, aheadLog) = Play(dir, "ahead", overlap: true);
-        var (plainTrace, plainHash, plainLog) = Play(dir, "plain", overlap: false);
 
-        Assert.Contains($"{Frames - 1} frames ran their physics steps while the frame before was rasterised", aheadLog, StringComparison.Ordinal);
-        Assert.Contains($"0 frames ran their physics steps while the frame before was rasterised", plainLog, StringComparison.Ordinal);
+        // The two windows play at once, on separate processes: the runs are deterministic either way.
+        var ahead = Task.Run(() => Play(dir, "ahead", overlap: true));
+        var plain = Task.Run(() => Play(dir, "plain", overlap: false));
+        var (aheadTrace, aheadHash, aheadLog) = await ahead;
+        var (plainTrace, plainHash, plainLog) = await plain;
+
+        Assert.Contains($"{Frames - 1} frames ran their physics steps while the frame before was drawn and rasterised", aheadLog, StringComparison.Ordinal);
+        Assert.Contains($"0 frames ran their physics steps while the frame before was drawn and rasterised", plainLog, StringComparison.Ordinal);
         Assert.Equal(Frames, plainTrace.Length);
+        Assert.Contains(plainTrace, l => l.Contains("\"BonusActive\":true", StringComparison.Ordinal) && BodiesIn(l) > 500);
         var firstDifference = Enumerable.Range(0, Frames).FirstOrDefault(i => aheadTrace[i] != plainTrace[i], -1);
         Assert.True(firstDifference < 0, $"frame {firstDifference + 1} differs:\n ahead {aheadTrace[Math.Max(firstDifference, 0)]}\n plain {plainTrace[Math.Max(firstDifference, 0)]}");
         Assert.Equal(plainHash, aheadHash);
     }
+
+    private static int BodiesIn(string traceLine) => System.Text.Json.JsonDocument.Parse(traceLine).RootElement.GetProperty("bodies").GetInt32();
 
     private static (string[] Trace, string Hash, string Log) Play(TempDir dir, string name, bool overlap)
     {
