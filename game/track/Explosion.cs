@@ -39,6 +39,21 @@ public class Explosion : Component
 
     internal static Mesh CubeMesh => s_cubeMesh ??= Primitives.Cube();
 
+    // Pieces come from the engine's pool for this function: a hit reuses the pieces of hits more than 3 s old
+    // (also from earlier runs) instead of allocating 64 objects. The material given here only holds the renderer's
+    // place; every burst sets its own.
+    private static readonly Func<SceneObject> MakePiece = static () =>
+    {
+        var piece = new SceneObject("Piece");
+        piece.AddComponent(new StaticMesh { Mesh = CubeMesh });
+        piece.AddComponent(new ModelRenderer { SharedMaterial = PlaceholderMaterial });
+        piece.AddComponent<BoxCollider>();
+        piece.AddComponent<RigidBody>();
+        return piece;
+    };
+
+    private static readonly Material PlaceholderMaterial = new("Piece");
+
     /// <summary>1 once the wall has broken.</summary>
     internal int LastExplosion => lastExplosion;
 
@@ -99,13 +114,11 @@ public class Explosion : Component
             _pieceMaterial = new Material("Piece") { Color = color };
         }
 
-        var piece = new SceneObject("Piece");
+        var piece = Engine.Pool(MakePiece).Take();
         piece.Transform.LocalPosition = Transform.Position + (cubeSize * new Vector3(x, y, z)) - cubesPivot;
         piece.Transform.LocalScale = new Vector3(cubeSize, cubeSize, cubeSize);
-        piece.AddComponent(new StaticMesh { Mesh = CubeMesh });
-        piece.AddComponent(new ModelRenderer { SharedMaterial = _pieceMaterial });
-        piece.AddComponent<BoxCollider>();
-        piece.AddComponent(new RigidBody { Mass = cubeSize });
+        piece.GetComponent<ModelRenderer>()!.SharedMaterial = _pieceMaterial;
+        piece.GetComponent<RigidBody>()!.Mass = cubeSize;
         Engine.Add(piece);
         Destroy(piece, PieceLife);
     }

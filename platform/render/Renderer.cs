@@ -36,17 +36,17 @@ public abstract class Renderer : Component, ISlotted
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            var list = Materials;
-            if (list.Length == 0)
+
+            // The list is this renderer's own (every way in copies it), so the first entry changes in place: a
+            // pooled piece takes its burst's material without allocating.
+            if (_materials.Length == 0)
             {
-                list = [value];
+                _materials = [value];
             }
             else
             {
-                list[0] = value;
+                _materials[0] = value;
             }
-
-            _materials = list;
         }
     }
 

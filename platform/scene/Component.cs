@@ -132,6 +132,17 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => Object = owner;
 
+    /// <summary>A destroyed component of a pooled object starts again as a new one: not created, in no handler list.</summary>
+    internal void Renew(bool enabled)
+    {
+        _enabled = enabled;
+        IsRunning = false;
+        IsCreated = false;
+        IsDestroyed = false;
+        CreationQueued = false;
+        Array.Fill(HandlerSlots, -1);
+    }
+
     /// <summary>Reconciles the running state with the enabled flag and the object's active state.</summary>
     internal void RefreshRunnable()
     {

@@ -9,11 +9,11 @@ public sealed partial class Engine
         ArgumentNullException.ThrowIfNull(target);
         if (!(delaySeconds > 0))
         {
-            _destroyNow.Add(target);
+            _destroyNow.Add((target, target.Life));
         }
         else
         {
-            _destroyLater.Enqueue(target, Time.ScaledTime + delaySeconds);
+            _destroyLater.Enqueue((target, target.Life), Time.ScaledTime + delaySeconds);
         }
     }
 
@@ -25,10 +25,15 @@ public sealed partial class Engine
             _destroyNow.Add(o);
         }
 
-        // Index loop: a Destroyed handler may destroy more objects.
+        // Index loop: a Destroyed handler may destroy more objects. A pooled object that has started a new life
+        // since it was marked is not the one that was meant.
         for (var i = 0; i < _destroyNow.Count; i++)
         {
-            DestroyImmediate(_destroyNow[i]);
+            var (target, life) = _destroyNow[i];
+            if (target.Life == life)
+            {
+                DestroyImmediate(target);
+            }
         }
 
         _destroyNow.Clear();
@@ -55,6 +60,8 @@ public sealed partial class Engine
         {
             o.Transform.Detach();
         }
+
+        o.Pool?.Keep(o);
     }
 
     private void MarkDestroyed(SceneObject o)

@@ -72,8 +72,9 @@ public sealed partial class Engine
     private readonly HandlerList _late = new(HandlerKind.LateFrame);
     private readonly HandlerList _physicsStep = new(HandlerKind.PhysicsStep);
     private readonly List<Component> _pendingCreation = [];
-    private readonly List<SceneObject> _destroyNow = [];
-    private readonly PriorityQueue<SceneObject, double> _destroyLater = new();
+    private readonly List<(SceneObject Target, int Life)> _destroyNow = [];
+    private readonly PriorityQueue<(SceneObject Target, int Life), double> _destroyLater = new();
+    private readonly Dictionary<Func<SceneObject>, ObjectPool> _pools = [];
     private readonly HashSet<(string Path, string Handler)> _reportedErrors = [];
     private readonly Action<Component> _runFrame;
     private readonly Action<Component> _runLate;
@@ -182,7 +183,13 @@ public sealed partial class Engine
     /// <summary>Makes <paramref name="scene"/> current at once, replacing (and destroying) the current one.</summary>
     public void SetScene(Scene scene)
     {
+        var previous = Scene;
         UnloadCurrent();
+        if (previous is not null && previous != scene)
+        {
+            scene.TakeRootStorage(previous);
+        }
+
         Scene = scene;
         SceneLoads++;
         scene.AttachEngine(this);
@@ -209,6 +216,22 @@ public sealed partial class Engine
         copy.Transform.LocalRotation = rotation;
         scene.Add(copy);
         return copy;
+    }
+
+    /// <summary>
+    /// The pool of objects that <paramref name="make"/> builds (one per function, kept across scene loads): take
+    /// from it instead of building, and destroy as usual. Pass the same delegate each time, for example a static field.
+    /// </summary>
+    public ObjectPool Pool(Func<SceneObject> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (!_pools.TryGetValue(make, out var pool))
+        {
+            pool = new ObjectPool(make);
+            _pools.Add(make, pool);
+        }
+
+        return pool;
     }
 
     /// <summary>Adds a new root object to the current scene.</summary>

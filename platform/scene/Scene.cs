@@ -3,11 +3,11 @@ namespace Ringrise.Platform.Scene;
 /// <summary>A named set of root objects that one <see cref="Engine"/> runs.</summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _roots = [];
+    private List<SceneObject> _roots = [];
 
     // Membership of _roots without a scan: thousands of short-lived roots (wall debris) join and leave a scene,
     // and a list search per join would grow with them.
-    private readonly HashSet<SceneObject> _rootSet = new(ReferenceEqualityComparer.Instance);
+    private HashSet<SceneObject> _rootSet = new(ReferenceEqualityComparer.Instance);
 
     public Scene(string name) => Name = name;
 
@@ -139,6 +139,29 @@ public sealed class Scene
         {
             SetSceneRecursive(child.Object);
         }
+    }
+
+    /// <summary>
+    /// Takes over the root lists of the scene this one replaces, emptied by its unload: a reloaded level grows them
+    /// to thousands of debris pieces again, and growing them anew would allocate at the bonus peak of every run.
+    /// </summary>
+    internal void TakeRootStorage(Scene previous)
+    {
+        if (previous._roots.Count != 0 || previous._roots.Capacity <= _roots.Capacity)
+        {
+            return;
+        }
+
+        previous._roots.AddRange(_roots);
+        foreach (var root in _roots)
+        {
+            previous._rootSet.Add(root);
+        }
+
+        (_roots, previous._roots) = (previous._roots, _roots);
+        (_rootSet, previous._rootSet) = (previous._rootSet, _rootSet);
+        previous._roots.Clear();
+        previous._rootSet.Clear();
     }
 
     internal void AttachEngine(Engine engine)

@@ -41,6 +41,12 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    /// <summary>The pool that made this object; destroying it hands it back there.</summary>
+    internal ObjectPool? Pool { get; set; }
+
+    /// <summary>Grows each time a pool hands the object out again, so work scheduled in an earlier life can tell it is stale.</summary>
+    internal int Life { get; private set; }
+
     /// <summary>How often the object stopped being active in the hierarchy; routines end at the first one after their start.</summary>
     internal int Deactivations { get; private set; }
 
@@ -234,4 +240,15 @@ public sealed class SceneObject
     }
 
     internal void RemoveComponent(Component component) => _components.Remove(component);
+
+    /// <summary>A destroyed object of a pool starts a new life, in no scene, as the pool's model names it.</summary>
+    internal void Renew(string name, string tag, bool active)
+    {
+        Life++;
+        IsDestroyed = false;
+        Scene = null;
+        Name = name;
+        Tag = tag;
+        _activeSelf = active;
+    }
 }

@@ -7,11 +7,11 @@ namespace Ringrise.Platform.Scene;
 /// <summary>
 /// Calls of a component's method by name after a delay of game time. The method is found once per type and name
 /// and kept as a compiled delegate. A call still runs when its object was deactivated meanwhile; it is dropped
-/// when its component is destroyed or the scene unloads.
+/// when its component is destroyed (also when a pool has since reused it) or the scene unloads.
 /// </summary>
 public sealed class TimedCalls
 {
-    private static readonly Dictionary<(Type, string), Action<Component>?> Methods = [];
+    private static readonly Dictionary<(Type, string, bool), Action<Component>?> Methods = [];
     private static readonly Lock MethodsLock = new();
 
     private readonly Engine _engine;
@@ -35,7 +35,7 @@ public sealed class TimedCalls
             return false;
         }
 
-        _queue.Enqueue(new Entry(owner, method, methodName), (_engine.Time.ScaledTime + Math.Max(0f, seconds), _order++));
+        _queue.Enqueue(new Entry(owner, method, methodName, owner.Object.Life), (_engine.Time.ScaledTime + Math.Max(0f, seconds), _order++));
         return true;
     }
 
@@ -50,7 +50,7 @@ public sealed class TimedCalls
         while (_queue.TryPeek(out var entry, out var key) && key.Due <= now && key.Order < firstNew)
         {
             _queue.Dequeue();
-            if (!entry.Owner.IsDestroyed && !entry.Owner.Object.IsDestroyed)
+            if (!entry.Owner.IsDestroyed && !entry.Owner.Object.IsDestroyed && entry.Owner.Object.Life == entry.Life)
             {
                 _engine.Invoke(entry.Owner, entry.Method, entry.Name);
             }
@@ -59,16 +59,16 @@ public sealed class TimedCalls
 
     internal void Clear() => _queue.Clear();
 
-    private static Action<Component>? Resolve(Type type, string name)
+    private static Action<Component>? Resolve(Type type, string name, bool publicOnly = false)
     {
         lock (MethodsLock)
         {
-            if (Methods.TryGetValue((type, name), out var cached))
+            if (Methods.TryGetValue((type, name, publicOnly), out var cached))
             {
                 return cached;
             }
 
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            var flags = BindingFlags.Instance | BindingFlags.Public | (publicOnly ? 0 : BindingFlags.NonPublic);
             MethodInfo? method = null;
             for (var t = type; t is not null && method is null; t = t.BaseType)
             {
@@ -83,7 +83,7 @@ public sealed class TimedCalls
                 action = Expression.Lambda<Action<Component>>(body, p).Compile();
             }
 
-            Methods[(type, name)] = action;
+            Methods[(type, name, publicOnly)] = action;
             return action;
         }
     }
@@ -91,5 +91,9 @@ public sealed class TimedCalls
     /// <summary>Finds a parameterless method by name, for callers that bind by name (buttons, routines).</summary>
     internal static Action<Component>? Find(Type type, string name) => Resolve(type, name);
 
-    private readonly record struct Entry(Component Owner, Action<Component> Method, string Name);
+    /// <summary>As <see cref="Find"/>, public methods only (what a button may be bound to).</summary>
+    internal static Action<Component>? FindPublic(Type type, string name) => Resolve(type, name, publicOnly: true);
+
+    // Life: the owner's object's life when scheduled; a pooled object reused since then drops the call.
+    private readonly record struct Entry(Component Owner, Action<Component> Method, string Name, int Life);
 }

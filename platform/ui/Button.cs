@@ -1,5 +1,3 @@
-using System.Linq.Expressions;
-using System.Reflection;
 using Microsoft.Extensions.Logging;
 using Ringrise.Platform.Render;
 using Ringrise.Platform.Scene;
@@ -20,7 +18,7 @@ public sealed class Button : UiElement, IPressable
 
     public float CornerRadius = 24f;
 
-    private Action? _bound;
+    private Action<Component>? _bound;
 
     /// <summary>Set by the window host while the pointer is over the button, for hover feedback.</summary>
     public bool IsHovered { get; set; }
@@ -39,21 +37,21 @@ public sealed class Button : UiElement, IPressable
             return;
         }
 
-        Engine.Invoke(this, _ => _bound(), "Click");
+        var bound = _bound;
+        var target = Target;
+        Engine.Invoke(this, _ => bound(target), "Click");
     }
 
     protected internal override void Created()
     {
-        var method = Target?.GetType().GetMethod(Method, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes);
-        if (Target is null || method is null)
+        // Bound through the engine's cache of compiled methods: a panel that opens while the debris flies binds
+        // its buttons without compiling anything (a method that returns something, its result ignored, binds too).
+        _bound = Target is null ? null : TimedCalls.FindPublic(Target.GetType(), Method);
+        if (_bound is null)
         {
             Engine.CountError();
             Engine.Log.LogError("Button '{Path}' is bound to '{Method}', which {Target} does not have.", Object.Path, Method, Target?.GetType().Name ?? "a missing target");
-            return;
         }
-
-        // Compiled rather than a plain delegate, so a method that returns something (its result ignored) binds too.
-        _bound = Expression.Lambda<Action>(Expression.Call(Expression.Constant(Target), method)).Compile();
     }
 
     protected internal override void Enabled() => Engine.Graphics.ButtonsVersion++;

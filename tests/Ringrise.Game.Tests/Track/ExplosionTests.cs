@@ -138,6 +138,41 @@ public sealed class ExplosionTests : IDisposable
     }
 
     [Fact]
+    public void A_later_burst_reuses_the_pieces_of_an_old_one_as_if_they_were_new()
+    {
+        var green = Wall(3, new Vector3(0f, 60f, 0f), WallGreen);
+        green.explode();
+        var old = Pieces();
+        _world.Frames(30);
+        _world.Seconds(Explosion.PieceLife);
+        Assert.Empty(Pieces());
+
+        var red = Color.FromHex("#FF5A5F");
+        var origin = new Vector3(4f, 20f, 1f);
+        var big = Wall(3, origin, red, w => w.cubeSize = 0.3f);
+        big.explode();
+        var pieces = Pieces();
+
+        Assert.Equal(old.ToHashSet(), pieces.ToHashSet());
+        Assert.Equal(64, _world.Engine.Physics.BodyCount);
+        float[] offsets = [-0.6f, -0.3f, 0f, 0.3f];
+        var expected = (from x in offsets from y in offsets from z in offsets select origin + new Vector3(x, y, z)).ToList();
+        foreach (var piece in pieces)
+        {
+            Assert.Contains(expected, e => Vector3.Distance(e, piece.Transform.Position) < 1e-4f);
+            Assert.Equal(Quaternion.Identity, piece.Transform.Rotation);
+            Assert.Equal(new Vector3(0.3f), piece.Transform.LocalScale);
+            Assert.Equal(0.3f, piece.GetComponent<RigidBody>()!.Mass);
+            Assert.Equal(red, piece.GetComponent<ModelRenderer>()!.SharedMaterial!.Color);
+        }
+
+        // The only motion is this burst's push: nothing of the old flight is left over.
+        _world.Frames(1);
+        Assert.All(pieces, p => Assert.True(Vector3.Distance(p.Transform.Position, origin) < 2f, $"{p.Transform.Position}"));
+        Assert.All(old, p => Assert.False(p.IsDestroyed));
+    }
+
+    [Fact]
     public void A_wall_without_a_renderer_still_takes_the_hit_but_bursts_nothing()
     {
         var o = SceneObject.At("Bare", Vector3.Zero);
