@@ -48,6 +48,9 @@ internal sealed record BenchOptions
     /// <summary>Gather the drawn instances by the cached and the plain path on alternate frames: a comparison within one run.</summary>
     public bool CollectCycle { get; init; }
 
+    /// <summary>Sample what allocates while measuring (types, threads) and each collection's kind, reason and pause.</summary>
+    public bool AllocTypes { get; init; }
+
     /// <summary>A directory for screenshots of the bonus peak drawn both ways, to compare their look.</summary>
     public string? Shots { get; init; }
 
@@ -96,6 +99,8 @@ internal sealed class BenchOptionSet
 
     public Option<bool> CollectCycle { get; } = new("--collect-cycle") { Description = "Gather the drawn instances by the cached and the plain (earlier) path on alternate frames and report the times of each" };
 
+    public Option<bool> AllocTypes { get; } = new("--alloc-types") { Description = "Sample what allocates while measuring (bytes a frame by type and thread) and list each collection with its reason, kind and pause" };
+
     public Option<string?> Shots { get; } = new("--shots") { Description = "bonus-peak in the window: save frames 20, 45 and 90 of the phase drawn by each way of gathering instances into DIR", HelpName = "DIR" };
 
     public BenchOptionSet()
@@ -114,7 +119,7 @@ internal sealed class BenchOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, Adaptive, CollectCycle, Shots, NoStepOverlap, OverlapCycle])
+        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, Adaptive, CollectCycle, AllocTypes, Shots, NoStepOverlap, OverlapCycle])
         {
             command.Options.Add(option);
         }
@@ -136,6 +141,7 @@ internal sealed class BenchOptionSet
         Adaptive = r.GetValue(Adaptive),
         CollectCycle = r.GetValue(CollectCycle),
         Shots = r.GetValue(Shots),
+        AllocTypes = r.GetValue(AllocTypes),
         NoStepOverlap = r.GetValue(NoStepOverlap),
         OverlapCycle = r.GetValue(OverlapCycle),
     };

@@ -35,7 +35,7 @@ internal static class BonusPeakScenario
             host.Engine.LoadSceneNow(RunObserver.LevelScene);
         }
 
-        var recorder = new FrameRecorder(options.Frames ?? MaxFramesPerPhase, options.LowLatency);
+        var recorder = new FrameRecorder(options.Frames ?? MaxFramesPerPhase, options.LowLatency, options.AllocTypes);
         var phase = Play(host, recorder, options.Frames, options.Shots, log);
         var result = new BenchResult(BenchOptions.BonusPeak, host.Rendered, host.Threads, recorder);
         result.Facts.Add(("hits", phase.Hits));

@@ -67,10 +67,12 @@ internal readonly record struct Percentiles(double P50, double P95, double P99, 
 /// <summary>
 /// The frames of a measured phase and the collections that happened in it. Sampling itself allocates nothing:
 /// the list has room for the phase before it starts. With <paramref name="lowLatency"/> the collector runs in
-/// sustained low-latency mode for the phase.
+/// sustained low-latency mode for the phase; with <paramref name="sampleAllocations"/> the runtime's allocation
+/// ticks and collections are kept too (<see cref="AllocationSampler"/>).
 /// </summary>
-internal sealed class FrameRecorder(int capacity, bool lowLatency = false)
+internal sealed class FrameRecorder(int capacity, bool lowLatency = false, bool sampleAllocations = false)
 {
+    private readonly AllocationSampler? _sampler = sampleAllocations ? new AllocationSampler(AllocationSampler.CurrentOsThread()) : null;
     private readonly List<FrameSample> _frames = new(capacity);
     private int _gen2AtStart;
     private int _gen2;
@@ -82,6 +84,9 @@ internal sealed class FrameRecorder(int capacity, bool lowLatency = false)
     public int Gen2Collections => _gen2;
 
     public bool LowLatency => lowLatency;
+
+    /// <summary>Sampled allocations by type and the collections of the phase, when asked for.</summary>
+    public AllocationSampler? Sampler => _sampler;
 
     /// <summary>Whether any gen-2 collection of the phase stopped the program (the others ran in the background).</summary>
     public bool AnyBlockingGen2 { get; private set; }
@@ -98,6 +103,8 @@ internal sealed class FrameRecorder(int capacity, bool lowLatency = false)
         {
             GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
         }
+
+        _sampler?.Start();
     }
 
     public void Add(in FrameSample sample) => _frames.Add(sample);
@@ -107,6 +114,8 @@ internal sealed class FrameRecorder(int capacity, bool lowLatency = false)
         _gen2 = GC.CollectionCount(2) - _gen2AtStart;
         AnyBlockingGen2 = GC.GetGCMemoryInfo(GCKind.FullBlocking).Index != _blockingIndexAtStart;
         GCSettings.LatencyMode = _modeBefore;
+        _sampler?.Stop();
+        _sampler?.Dispose();
     }
 }
 
@@ -142,6 +151,15 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
 
     public double GcPauseMs => Frames.Sum(f => f.GcPauseMs);
 
+    /// <summary>The longest the collector held up one frame.</summary>
+    public double GcPauseMsMax => Frames.Count == 0 ? 0 : Frames.Max(f => f.GcPauseMs);
+
+    /// <summary>Collector pauses in the peak's frames (at least 90 % of the most bodies the phase had).</summary>
+    public double PeakGcPauseMs => Frames.Where(f => f.Bodies >= PeakBodies * 9 / 10).Sum(f => f.GcPauseMs);
+
+    /// <summary>Frames the collector paused in at all.</summary>
+    public int FramesWithGcPause => Frames.Count(f => f.GcPauseMs > 0);
+
     /// <summary>
     /// The drawn frame's parts. With frames gathered both ways (--collect-cycle) the collect and submit times of
     /// each way are given apart, with their ratio.
@@ -160,8 +178,10 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         yield return ("presentMs", Percentiles.Of(Frames.Select(f => f.Parts.PresentMs)));
         if (Frames.Any(f => f.Parts.Overlapped))
         {
-            yield return ("hiddenMs", Percentiles.Of(Frames.Select(f => f.Parts.HiddenMs)));
-            yield return ("joinMs", Percentiles.Of(Frames.Select(f => f.Parts.JoinMs)));
+            // Over the frames that ran the next frame's step beside their drawing.
+            var overlapped = Frames.Where(f => f.Parts.Overlapped).ToList();
+            yield return ("hiddenMs", Percentiles.Of(overlapped.Select(f => f.Parts.HiddenMs)));
+            yield return ("joinMs", Percentiles.Of(overlapped.Select(f => f.Parts.JoinMs)));
         }
 
         if (Frames.Any(f => f.Parts.Overlapped) && Frames.Any(f => !f.Parts.Overlapped))
@@ -211,6 +231,12 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         if (Rendered && Frames.Count > 0)
         {
             yield return ("framesOverlapped", Frames.Count(f => f.Parts.Overlapped));
+            var physics = Frames.Where(f => f.Parts.Overlapped).Sum(f => f.Parts.PhysicsMs);
+            if (physics > 0)
+            {
+                // Of the physics of the overlapped frames, the share that ran beside the drawing and the rasterising.
+                yield return ("physicsHiddenShare", Frames.Where(f => f.Parts.Overlapped).Sum(f => f.Parts.HiddenMs) / physics);
+            }
         }
 
         foreach (var prefix in new[] { "collectSubmit", "peakCollectSubmit" })
@@ -276,6 +302,9 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             w.WriteNumber("ownAllocBytesMaxFrame", OwnAllocPeak.Max);
             w.WriteNumber("ownAllocFrames", OwnAllocPeak.Frames);
             w.WriteNumber("gcPauseMs", Math.Round(GcPauseMs, 3));
+            w.WriteNumber("gcPauseMsMax", Math.Round(GcPauseMsMax, 3));
+            w.WriteNumber("peakGcPauseMs", Math.Round(PeakGcPauseMs, 3));
+            w.WriteNumber("framesWithGcPause", FramesWithGcPause);
             w.WriteNumber("physicsThreads", Threads);
             w.WriteBoolean("rendered", Rendered);
             w.WriteBoolean("lowLatencyGc", Recorder.LowLatency);
@@ -289,6 +318,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
                 w.WriteNumber(name, Math.Round(value, 3));
             }
 
+            Recorder.Sampler?.WriteJson(w, Frames);
             w.WriteEndObject();
         }
 
@@ -305,7 +335,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         s.AppendLine(inv, $"  frame ms:      {Frame}");
         s.AppendLine(inv, $"  allocated per frame: {AllocBytesPerFrame:F0} bytes ({MainThreadAllocBytesPerFrame:F0} on the main thread)");
         s.AppendLine(inv, $"    of which the physics library {LibraryAllocBytesPerFrame:F0} and our code {OwnAllocBytesPerFrame:F0} (at most {OwnAllocPeak.Max} in one frame, in {OwnAllocPeak.Frames} of {Frames.Count} frames)");
-        s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections} ({(Recorder.AnyBlockingGen2 ? "at least one blocking" : "none blocking")}); collector pauses {GcPauseMs:F1} ms in all{(Recorder.LowLatency ? " (sustained low-latency mode)" : "")}");
+        s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections} ({(Recorder.AnyBlockingGen2 ? "at least one blocking" : "none blocking")}); collector pauses {GcPauseMs:F1} ms in all, {PeakGcPauseMs:F1} ms at the peak, {GcPauseMsMax:F1} ms the most in one frame, in {FramesWithGcPause} frames{(Recorder.LowLatency ? " (sustained low-latency mode)" : "")}");
         foreach (var (name, value) in Spreads.Concat(MsaaSpreads()).Concat(PartSpreads()))
         {
             s.AppendLine(inv, $"  {name}: {value}");
@@ -314,6 +344,11 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         foreach (var (name, value) in Facts.Concat(PartRatios()))
         {
             s.AppendLine(inv, $"  {name}: {value:0.###}");
+        }
+
+        if (Recorder.Sampler is { } sampler)
+        {
+            s.AppendLine(sampler.ToText(Frames));
         }
 
         return s.ToString().TrimEnd();

@@ -28,7 +28,7 @@ internal static class ReloadScenario
         }
 
         var reloads = options.Frames ?? DefaultReloads;
-        var recorder = new FrameRecorder(reloads, options.LowLatency);
+        var recorder = new FrameRecorder(reloads, options.LowLatency, options.AllocTypes);
         var load = new List<double>(reloads);
         var first = new List<double>(reloads);
         var layout = new List<double>(reloads);

@@ -24,7 +24,7 @@ internal static class RunScenario
         }
 
         var cap = options.Frames ?? FramesPerRunLimit;
-        var recorder = new FrameRecorder(cap, options.LowLatency);
+        var recorder = new FrameRecorder(cap, options.LowLatency, options.AllocTypes);
         recorder.Begin();
         while (recorder.Frames.Count < cap && runs.Runs.Count == warmup)
         {

@@ -19,7 +19,7 @@ internal static class StartupScenario
         var entered = DateTime.UtcNow;
         using var host = BenchHost.Open(options, FirstScene, log);
         var frames = options.Frames ?? 60;
-        var recorder = new FrameRecorder(frames, options.LowLatency);
+        var recorder = new FrameRecorder(frames, options.LowLatency, options.AllocTypes);
         recorder.Begin();
         var first = host.Frame();
         var firstEnd = DateTime.UtcNow;

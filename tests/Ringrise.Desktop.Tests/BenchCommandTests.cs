@@ -54,6 +54,22 @@ public class BenchCommandTests
     }
 
     [Fact]
+    public void Sampling_allocations_names_the_types_that_make_up_the_bytes_per_frame()
+    {
+        var json = Bench(["--scenario", "bonus-peak", "--frames", "100", "--warmup", "0", "--headless", "--threads", "0", "--alloc-types"]);
+
+        // Ticks come about every 100 kB, so over 100 frames of the bursts the sampled types account for most of the total.
+        var types = json.GetProperty("allocTypes").EnumerateArray().ToList();
+        Assert.NotEmpty(types);
+        Assert.All(types, t => Assert.False(string.IsNullOrEmpty(t.GetProperty("type").GetString())));
+        var sampled = types.Sum(t => t.GetProperty("bytesPerFrame").GetDouble());
+        Assert.InRange(sampled, 0.5 * json.GetProperty("allocBytesPerFrame").GetDouble(), 1.5 * json.GetProperty("allocBytesPerFrame").GetDouble());
+        Assert.Equal(JsonValueKind.Array, json.GetProperty("collections").ValueKind);
+        Assert.All(json.GetProperty("notableFrames").EnumerateArray(), f => Assert.InRange(f.GetProperty("frame").GetInt32(), 0, 99));
+        Assert.True(json.GetProperty("gcPauseMsMax").GetDouble() <= json.GetProperty("gcPauseMs").GetDouble());
+    }
+
+    [Fact]
     public void With_a_display_the_real_renderer_draws_and_its_time_is_reported()
     {
         var json = Bench(["--scenario", "bonus-peak", "--frames", "3", "--warmup", "0"], window: true);
