@@ -61,6 +61,12 @@ public class PhysicsPeakBench
     [Params(1000, 2000, 4480, 9000)]
     public int Pieces { get; set; }
 
+    /// <summary>Every burst on one wall, as in the game's bonus peak (all hits on the first wall), instead of 30 spots.</summary>
+    public bool OneWall { get; set; }
+
+    /// <summary>The raw variant pairs by the library's plain rule, not by motion as our layer does: a before and after in one run.</summary>
+    public bool RawPlainPairs { get; set; }
+
     private bool Multithreaded => Threads > 1;
 
     private int BurstsPerLife => Math.Max(1, Pieces / PiecesPerBurst);
@@ -126,6 +132,11 @@ public class PhysicsPeakBench
 
         _raw = new World { ThreadModel = World.ThreadModelType.Regular };
         PhysicsSettings.Apply(_raw, Multithreaded);
+        if (!RawPlainPairs)
+        {
+            _raw.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b)
+                && (a is not RigidBodyShape sa || b is not RigidBodyShape sb || PhysicsSettings.MayMeet(sa, sb));
+        }
         var floor = _raw.CreateRigidBody();
         floor.AddShape(new BoxShape(8, 1, 80));
         floor.MotionType = MotionType.Static;
@@ -184,21 +195,38 @@ public class PhysicsPeakBench
         var iterations = PhysicsSettings.Iterations;
         PhysicsSettings.Iterations = (Arg("--solver", iterations.Solver), Arg("--relaxation", iterations.Relaxation));
         PhysicsSettings.AuxiliaryContacts = Arg("--auxiliary", PhysicsSettings.AuxiliaryContacts ? 1 : 0) != 0;
+        PhysicsSettings.PairByMotion = Arg("--pair-by-motion", PhysicsSettings.PairByMotion ? 1 : 0) != 0;
+        var reach = PhysicsSettings.PairReach;
+        PhysicsSettings.PairReach = (Arg("--reach-ms", (int)(reach.Seconds * 1000)) / 1000f, Arg("--slack-mm", (int)(reach.Slack * 1000)) / 1000f);
+        var check = Arg("--check-pairs", 0);
+        PhysicsSettings.SleepAfter = Arg("--sleep-after-ms", (int)(PhysicsSettings.SleepAfter * 1000)) / 1000.0;
+        var below = Arg("--sleep-below-mm", (int)(PhysicsSettings.SleepBelow.Linear * 1000)) / 1000f;
+        PhysicsSettings.SleepBelow = (below, below);
         var threads = Arg("--threads", 8);
         var pieces = Arg("--pieces", 4480);
         var steps = Math.Min(Arg("--steps", 600), 4096);
-        var layer = new PhysicsPeakBench { Threads = threads, Pieces = pieces };
-        var raw = new PhysicsPeakBench { Threads = threads, Pieces = pieces };
+        var oneWall = Arg("--one-wall", 0) != 0;
+        var layer = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall };
+        var raw = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall, RawPlainPairs = Arg("--raw-plain-pairs", 0) != 0 };
         layer.SetupLayer();
         raw.SetupRaw();
         var worldStages = new double[(int)World.Timings.Last];
         var treeStages = new double[(int)DynamicTree.Timings.Last];
+        long truth = 0, missed = 0, contacts = 0, awake = 0;
         for (var i = 0; i < steps; i++)
         {
             layer.Layer();
             raw.Raw();
             Add(worldStages, raw._raw.DebugTimings);
             Add(treeStages, raw._raw.DynamicTree.DebugTimings);
+            contacts += raw._raw.RawData.ActiveContacts.Length;
+            awake += raw._raw.RigidBodies.ActiveCount;
+            if (check > 0 && i % check == 0)
+            {
+                var (t, m) = raw.MissedPairs();
+                truth += t;
+                missed += m;
+            }
         }
 
         static void Add(double[] sums, ReadOnlySpan<double> ms)
@@ -215,14 +243,59 @@ public class PhysicsPeakBench
         var (lp50, lp95) = layer.Percentiles();
         var (rp50, rp95) = raw.Percentiles();
         Console.WriteLine(
-            $"peak threads={threads} pieces={pieces} steps={steps} layer p50={lp50:F3}ms p95={lp95:F3}ms " +
+            $"peak threads={threads} pieces={pieces} oneWall={oneWall} rawPairs={(raw.RawPlainPairs ? "plain" : "byMotion")} steps={steps} layer p50={lp50:F3}ms p95={lp95:F3}ms " +
             $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount}");
         var (slots, pairs) = raw._raw.DynamicTree.HashSetInfo;
         Console.WriteLine($"raw stages ms/step: {Stages<World.Timings>(worldStages)}");
-        Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages)} potentialPairs={pairs} slots={slots}");
+        Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages)} potentialPairs={pairs} slots={slots} contactsPerStep={contacts / steps} awakePerStep={awake / steps}");
+        if (check > 0)
+        {
+            Console.WriteLine($"raw pairs of overlapping pieces: {truth} seen, {missed} not in the broad phase's pairs ({100.0 * missed / Math.Max(1, truth):F3} %)");
+        }
         layer._engine.Physics.Dispose();
         raw._raw.Dispose();
         return 0;
+    }
+
+    /// <summary>
+    /// Pairs of pieces whose boxes overlap now, found by asking the tree about every piece, and how many of them the
+    /// broad phase will not hand to the next narrow phase.
+    /// </summary>
+    private (long Truth, long Missed) MissedPairs()
+    {
+        var seen = new HashSet<(ulong, ulong)>();
+        _raw.DynamicTree.EnumerateOverlaps((a, b) =>
+        {
+            if (a is RigidBodyShape sa && b is RigidBodyShape sb)
+            {
+                seen.Add(Key(sa, sb));
+            }
+        });
+        long truth = 0, missed = 0;
+        var found = new List<IDynamicTreeProxy>();
+        foreach (var body in _rawPieces)
+        {
+            if (body is null)
+            {
+                continue;
+            }
+
+            var shape = body.Shapes[0];
+            found.Clear();
+            _raw.DynamicTree.Query(found, shape.WorldBoundingBox);
+            foreach (var hit in found)
+            {
+                if (hit is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } other } hs && other != body && shape.ShapeId < hs.ShapeId)
+                {
+                    truth++;
+                    missed += seen.Contains(Key(shape, hs)) ? 0 : 1;
+                }
+            }
+        }
+
+        return (truth, missed);
+
+        static (ulong, ulong) Key(RigidBodyShape a, RigidBodyShape b) => a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId);
     }
 
     private (double P50, double P95) Percentiles()
@@ -241,7 +314,7 @@ public class PhysicsPeakBench
         return new Vector3(x, 0.3f, z);
     }
 
-    private static Vector3 WallPosition(int burst) => new(((burst % 3) - 1) * 2f, 1f, (burst % Walls) * 6f);
+    private Vector3 WallPosition(int burst) => OneWall ? new Vector3(0f, 1f, 0f) : new(((burst % 3) - 1) * 2f, 1f, (burst % Walls) * 6f);
 
     private static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
 

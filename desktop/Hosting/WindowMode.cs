@@ -50,6 +50,7 @@ internal sealed class WindowMode : IDisposable
     private readonly Autoplayer? _bot;
     private readonly TraceWriter? _trace;
     private readonly FramePresenter _presenter;
+    private readonly SwapTimes _swaps = new();
     private bool _polledAhead;
     private int _framesSteppedAhead;
     private int _framesPlain;
@@ -239,9 +240,14 @@ internal sealed class WindowMode : IDisposable
             PresentFrame();
             if (_drawnAt != 0)
             {
-                // What the frame cost: everything but the swap, where the pacing wait is.
-                var work = Stopwatch.GetElapsedTime(_frameStart, _drawnAt) + Stopwatch.GetElapsedTime(_swappedAt);
+                // What the frame cost: everything but the game's pacing hold (its end-of-frame stage) and the swap.
+                var work = Stopwatch.GetElapsedTime(_frameStart, _drawnAt) - TimeSpan.FromSeconds(Engine.EndOfFrameSeconds) + Stopwatch.GetElapsedTime(_swappedAt);
                 _drawer.AdaptToFrame(work.TotalMilliseconds, realDelta * 1000.0);
+                _swaps.Add(_swappedAt, work.TotalMilliseconds);
+                if (_swaps.Count == SwapTimes.Kept)
+                {
+                    LogPacing();
+                }
             }
         }
 
@@ -251,6 +257,7 @@ internal sealed class WindowMode : IDisposable
         }
 
         _remembered.Save();
+        LogPacing();
         _log.StepOverlapDone(_framesSteppedAhead, _framesPlain, Engine.PhysicsHiddenSeconds * 1000.0, _aheadMs, _swapMs);
         if (_trace is not null)
         {
@@ -258,6 +265,19 @@ internal sealed class WindowMode : IDisposable
         }
 
         return _exitCode;
+    }
+
+    /// <summary>How evenly the frames since the last such line reached the screen (debug level).</summary>
+    private void LogPacing()
+    {
+        if (_log.IsEnabled(LogLevel.Debug) && _swaps.Count > 0)
+        {
+            var (p50, p95, p99) = _swaps.Periods;
+            var late = AdaptiveQuality.BudgetMs * 1.2;
+            _log.Pacing(_swaps.Count, p50, p95, p99, _swaps.Longer(late), late, _swaps.Work.P50, _swaps.Work.P95);
+        }
+
+        _swaps.Clear();
     }
 
     /// <summary>The engine's render stage: counts the frames that ran and gathers every frame for drawing.</summary>
@@ -301,10 +321,28 @@ internal sealed class WindowMode : IDisposable
             _framesPlain++;
         }
 
+        if (Engine.Paused && _manualClock is null)
+        {
+            HoldPausedFrame();
+        }
+
         // Without adaptive quality nothing waits for the rasteriser before the swap, which then holds that wait.
         _drawnAt = times.Finished;
         _swappedAt = times.Swapped;
         _swapMs += PresentTimes.Ms(times.Finished, times.Swapped);
+    }
+
+    /// <summary>
+    /// A paused frame runs no routines, so the game's own pacing does not hold it; without this the pause screen
+    /// would be drawn as fast as the machine allows. Sleeps until a frame period after the frame began.
+    /// </summary>
+    private void HoldPausedFrame()
+    {
+        var ms = (GameTime.DeterministicDelta * 1000.0) - Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        if (ms >= 1)
+        {
+            Thread.Sleep((int)ms);
+        }
     }
 
     private void PollAhead()

@@ -1,4 +1,6 @@
 using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ringrise.Platform.Physics;
@@ -49,4 +51,53 @@ internal static class PhysicsSettings
         body.DeactivationTime = TimeSpan.FromSeconds(SleepAfter);
         body.DeactivationThreshold = SleepBelow;
     }
+
+    /// <summary>Whether the broad phase pairs two moving bodies only when their motion can bring them together (see <see cref="MayMeet"/>).</summary>
+    public static bool PairByMotion = true;
+
+    /// <summary>How far ahead (s) and with what slack (units) <see cref="MayMeet"/> looks.</summary>
+    public static (float Seconds, float Slack) PairReach = (0.25f, 0.2f);
+
+    /// <summary>
+    /// Whether two shapes can touch before the broad phase looks at them again. The library pairs every shape whose
+    /// enlarged box (grown by a tenth of a second of its own speed) overlaps another's when it re-enters its tree, and
+    /// keeps the pair until its pruning (1/128 of the pairs a step) finds it stale: a burst of debris flying out
+    /// together leaves hundreds of pairs per piece that will never touch. Two dynamic bodies are paired only when the
+    /// gap between their boxes can close at their relative speed within the reach; gravity moves both alike, and the
+    /// body whose speed the game changes is looked at again at once (<see cref="PhysicsWorld"/> refreshes it).
+    /// Anything static or kinematic is always paired.
+    /// </summary>
+    public static bool MayMeet(RigidBodyShape a, RigidBodyShape b)
+    {
+        // Boxes first: most pairs the broad phase asks about are touching or near, and need no speeds.
+        var boxA = a.WorldBoundingBox;
+        var boxB = b.WorldBoundingBox;
+        var (seconds, slack) = PairReach;
+        var gapX = Gap(boxA.Min.X, boxA.Max.X, boxB.Min.X, boxB.Max.X);
+        var gapY = Gap(boxA.Min.Y, boxA.Max.Y, boxB.Min.Y, boxB.Max.Y);
+        var gapZ = Gap(boxA.Min.Z, boxA.Max.Z, boxB.Min.Z, boxB.Max.Z);
+        if ((MathF.Abs(gapX) <= slack && MathF.Abs(gapY) <= slack && MathF.Abs(gapZ) <= slack) || !PairByMotion)
+        {
+            return true;
+        }
+
+        var ba = a.RigidBody;
+        var bb = b.RigidBody;
+        if (ba is null || bb is null || ba.MotionType != MotionType.Dynamic || bb.MotionType != MotionType.Dynamic)
+        {
+            return true;
+        }
+
+        // B's speed towards A along each axis must close that axis's gap within the reach.
+        var v = bb.Velocity - ba.Velocity;
+        return Closes(gapX, v.X, seconds, slack) && Closes(gapY, v.Y, seconds, slack) && Closes(gapZ, v.Z, seconds, slack);
+    }
+
+    /// <summary>Gap along one axis from A to B: positive when B lies above A, negative when below, 0 when they overlap.</summary>
+    private static float Gap(float minA, float maxA, float minB, float maxB) =>
+        minB > maxA ? minB - maxA : maxB < minA ? maxB - minA : 0f;
+
+    /// <summary>Whether a gap (signed as <see cref="Gap"/>) closes at B's relative speed <paramref name="v"/> within the reach.</summary>
+    private static bool Closes(float gap, float v, float seconds, float slack) =>
+        gap > 0 ? gap <= (MathF.Max(0, -v) * seconds) + slack : -gap <= (MathF.Max(0, v) * seconds) + slack;
 }

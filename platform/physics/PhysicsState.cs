@@ -123,17 +123,27 @@ internal sealed class BodyState
         if (!Kinematic)
         {
             World.Idle(Body).Velocity = PhysicsMath.ToJ(v);
+            World.RefreshPairs(Body);
         }
     }
 
     /// <summary>Force gathered since the last step; the next step turns it into a velocity change of force / mass × step.</summary>
     public Vector3 PendingForce;
 
-    public void AddForce(Vector3 force)
+    /// <summary>
+    /// Whether a force since the last step came from elsewhere than an explosion. Such a body is paired afresh by
+    /// the broad phase (<see cref="PhysicsWorld.RefreshPairs"/>). An explosion's push is not: the pieces it pushes fly
+    /// apart from one point, and at the debris peak re-pairing all of them cost about a tenth of the step while
+    /// leaving about one overlapping pair in 100,000 unseen for a step or two either way.
+    /// </summary>
+    public bool PendingPush;
+
+    public void AddForce(Vector3 force, bool explosion = false)
     {
         if (!Kinematic)
         {
             PendingForce += force;
+            PendingPush |= !explosion;
         }
     }
 
@@ -161,6 +171,7 @@ internal sealed class BodyState
         Body = null!;
         Index = -1;
         PendingForce = Vector3.Zero;
+        PendingPush = false;
         SleepRequest = null;
     }
 }

@@ -103,9 +103,14 @@ public sealed partial class PhysicsWorld
             if (!s.Kinematic)
             {
                 body.ApplyImpulse(PhysicsMath.ToJ(s.PendingForce * dt));
+                if (s.PendingPush)
+                {
+                    RefreshPairs(body);
+                }
             }
 
             s.PendingForce = Vector3.Zero;
+            s.PendingPush = false;
         }
 
         if (s.Kinematic)
@@ -119,6 +124,7 @@ public sealed partial class PhysicsWorld
             body.Orientation = PhysicsMath.ToJ(rotation);
             s.LastPosition = position;
             s.LastRotation = rotation;
+            RefreshPairs(body);
         }
     }
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Microsoft.Extensions.Logging;
 using Ringrise.Platform.Scene;
+using JBody = Jitter2.Dynamics.RigidBody;
 using JThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Ringrise.Platform.Physics;
@@ -164,6 +166,26 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// A body whose motion the game changed (a push, a new velocity, a jump) is paired afresh at the next step:
+    /// the broad phase would otherwise keep judging it by the motion it had when it last left its enlarged box.
+    /// </summary>
+    internal void RefreshPairs(JBody body)
+    {
+        var tree = _world.DynamicTree;
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            if (tree.IsActive(shape))
+            {
+                // Moving a proxy to the tree's active part marks it for re-insertion in the next update.
+                tree.DeactivateProxy(shape);
+                tree.ActivateProxy(shape);
+            }
+        }
+    }
+
     /// <summary>Drops every body and overlap (scene unload).</summary>
     internal void Clear()
     {
@@ -241,13 +263,16 @@ public sealed partial class PhysicsWorld : IDisposable
         list.RemoveAt(last);
     }
 
-    /// <summary>Pairs the broad phase may consider: not two shapes of one body, not two bodies of one collision group.</summary>
+    /// <summary>
+    /// Pairs the broad phase may consider: not two shapes of one body, not two bodies of one collision group, not two
+    /// moving bodies that cannot meet soon (<see cref="PhysicsSettings.MayMeet"/>).
+    /// </summary>
     private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        // Exact-type checks first: debris pairs are most of the pairs, and this runs for every new pair.
+        // Exact-type checks first: debris pairs are most of the pairs, and this runs for every pair in every step.
         if (a is ColliderBox ba && b is ColliderBox bb)
         {
-            return ba.RigidBody != bb.RigidBody && (ba.Group == 0 || ba.Group != bb.Group);
+            return ba.RigidBody != bb.RigidBody && (ba.Group == 0 || ba.Group != bb.Group) && PhysicsSettings.MayMeet(ba, bb);
         }
 
         if (!World.DefaultDynamicTreeFilter(a, b))
@@ -255,7 +280,12 @@ public sealed partial class PhysicsWorld : IDisposable
             return false;
         }
 
-        return a is not IColliderShape sa || b is not IColliderShape sb || sa.Group == 0 || sa.Group != sb.Group;
+        if (a is IColliderShape sa && b is IColliderShape sb && sa.Group != 0 && sa.Group == sb.Group)
+        {
+            return false;
+        }
+
+        return a is not RigidBodyShape ra || b is not RigidBodyShape rb || PhysicsSettings.MayMeet(ra, rb);
     }
 
     /// <summary>Runs <paramref name="batchTask"/> over <paramref name="count"/> items in batches on the library's worker pool; each batch sets items aside in its own list.</summary>

@@ -55,12 +55,14 @@ public sealed class RigidBody : Component
     public bool IsSleeping => State is { } s ? s.SleepRequest ?? s.IsSleeping : _sleepRequest ?? false;
 
     /// <summary>Pushes the body with a force (newtons) for the next physics step: its velocity changes by force / mass × step.</summary>
-    public void AddForce(Vector3 force)
+    public void AddForce(Vector3 force) => AddForce(force, explosion: false);
+
+    private void AddForce(Vector3 force, bool explosion)
     {
         PhysicsWorld.ThrowIfNotFinite(force, nameof(force));
         if (State is { } s)
         {
-            s.AddForce(force);
+            s.AddForce(force, explosion);
         }
         else
         {
@@ -96,7 +98,7 @@ public sealed class RigidBody : Component
         var force = ExplosionForce(State?.Position ?? Transform.Position, strength, center, radius, upwardsModifier);
         if (force != Vector3.Zero)
         {
-            AddForce(force);
+            AddForce(force, explosion: true);
         }
     }
 

@@ -113,10 +113,17 @@ public sealed partial class Engine
     public PhysicsWorld Physics { get; }
 
     /// <summary>
-    /// When set, the machine's clock that times physics steps into <see cref="PhysicsStepSeconds"/> (a benchmark
-    /// sets it; the engine's own real clock may be a manual one).
+    /// When set, the machine's clock that times physics steps into <see cref="PhysicsStepSeconds"/> and the
+    /// end-of-frame stage into <see cref="EndOfFrameSeconds"/> (a benchmark or the window sets it; the engine's
+    /// own real clock may be a manual one).
     /// </summary>
     public IRealClock? StepClock { get; set; }
+
+    /// <summary>
+    /// Seconds the last frame's end-of-frame routines took, by <see cref="StepClock"/>: where the game's frame
+    /// pacing holds the frame, so a host takes it off what the frame cost.
+    /// </summary>
+    public double EndOfFrameSeconds { get; private set; }
 
     /// <summary>Seconds spent in physics steps, by <see cref="StepClock"/>, since it was set.</summary>
     public double PhysicsStepSeconds { get; private set; }

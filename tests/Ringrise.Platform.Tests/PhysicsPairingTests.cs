@@ -1,0 +1,55 @@
+using System.Numerics;
+using Ringrise.Platform.Physics;
+
+namespace Ringrise.Platform.Tests;
+
+/// <summary>
+/// The broad phase pairs two moving bodies by their motion: bodies flying side by side are not paired, so when the
+/// game changes one's motion the world must pair it afresh, or the other flies through it unseen.
+/// </summary>
+public class PhysicsPairingTests
+{
+    public static TheoryData<string> Stops => ["velocity", "force"];
+
+    [Theory]
+    [MemberData(nameof(Stops))]
+    public void A_piece_stopped_by_the_game_in_front_of_a_piece_flying_with_it_is_struck_not_passed(string how)
+    {
+        var f = new PhysicsFixture();
+        var back = Piece(f, "Back", 0f);
+        var front = Piece(f, "Front", 0.5f);
+        f.StepOnce();
+
+        // Both fly at 5 units/s, 0.3 apart: far enough that the broad phase does not pair them.
+        var rb = front.GetComponent<RigidBody>()!;
+        if (how == "velocity")
+        {
+            rb.Velocity = Vector3.Zero;
+        }
+        else
+        {
+            rb.AddForce(-rb.Velocity * rb.Mass / PhysicsFixture.Step);
+        }
+
+        var stoppedAt = front.Transform.Position.X;
+        var deepest = 0f;
+        for (var i = 0; i < 30; i++)
+        {
+            f.StepOnce();
+            deepest = MathF.Max(deepest, 0.2f - (front.Transform.Position.X - back.Transform.Position.X));
+        }
+
+        // Touching costs at most one step of travel (0.1) in depth; unseen, the back piece would sink in 0.3 or more.
+        Assert.InRange(deepest, 0f, 0.15f);
+        Assert.True(front.Transform.Position.X > stoppedAt + 0.1f, $"the front piece was not pushed: {front.Transform.Position.X} after stopping at {stoppedAt}");
+    }
+
+    private static Ringrise.Platform.Scene.SceneObject Piece(PhysicsFixture f, string name, float x)
+    {
+        var piece = f.Cube(name, new Vector3(x, 0, 0), 0.2f, 0.2f);
+        var rb = piece.GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(5, 0, 0);
+        return piece;
+    }
+}
