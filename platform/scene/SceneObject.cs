@@ -39,7 +39,7 @@ public sealed class SceneObject
     /// <summary>Set once the object has been destroyed; a destroyed object is inert.</summary>
     public bool IsDestroyed { get; internal set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>The pool that made this object; destroying it hands it back there.</summary>
     internal ObjectPool? Pool { get; set; }
