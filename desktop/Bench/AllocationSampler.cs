@@ -98,8 +98,29 @@ internal sealed class AllocationSampler : EventListener
                 }
 
                 break;
+            case "GCHeapStats_V2" or "GCHeapStats_V1":
+                lock (_gate)
+                {
+                    // Stats close the most recent collection: what it kept of generations 0 and 1.
+                    if (_collections.Count > 0 && _collections[^1].PromotedBytes < 0)
+                    {
+                        _collections[^1].PromotedBytes = Number(e, "TotalPromotedSize0") + Number(e, "TotalPromotedSize1");
+                    }
+                }
+
+                break;
             case "GCSuspendEEBegin_V1":
                 _suspendAt = e.TimeStamp;
+                break;
+            case "GCSuspendEEEnd_V1":
+                lock (_gate)
+                {
+                    if (_open is not null && _suspendAt != default)
+                    {
+                        _open.SuspendMs += (e.TimeStamp - _suspendAt).TotalMilliseconds;
+                    }
+                }
+
                 break;
             case "GCRestartEEEnd_V1":
                 lock (_gate)
@@ -155,6 +176,8 @@ internal sealed class AllocationSampler : EventListener
                 w.WriteString("reason", c.Reason);
                 w.WriteString("kind", c.Kind);
                 w.WriteNumber("pauseMs", Math.Round(c.PauseMs, 3));
+                w.WriteNumber("suspendMs", Math.Round(c.SuspendMs, 3));
+                w.WriteNumber("promotedBytes", c.PromotedBytes);
                 w.WriteString("lastLargeType", c.LastLarge);
                 w.WriteNumber("lastLargeBytes", c.LastLargeSize);
                 w.WriteEndObject();
@@ -180,12 +203,12 @@ internal sealed class AllocationSampler : EventListener
             s.AppendLine(inv, $"    {bytes / (double)Math.Max(1, frames.Count),10:F0}  {(large ? "L" : " ")} {(main ? "main  " : "worker")}  {type}");
         }
 
-        s.AppendLine("  collections (generation, reason, kind, pause, last large allocation before it):");
+        s.AppendLine("  collections (generation, reason, kind, pause, bytes kept of gen 0 and 1, last large allocation before it):");
         lock (_gate)
         {
             foreach (var c in _collections)
             {
-                s.AppendLine(inv, $"    gen {c.Gen} {c.Reason} {c.Kind} {c.PauseMs:F2} ms  {c.LastLarge} {c.LastLargeSize}");
+                s.AppendLine(inv, $"    gen {c.Gen} {c.Reason} {c.Kind} {c.PauseMs:F2} ms ({c.SuspendMs:F2} of it stopping the threads), kept {c.PromotedBytes} bytes of gen 0 and 1; {c.LastLarge} {c.LastLargeSize}");
             }
         }
 
@@ -239,5 +262,10 @@ internal sealed class AllocationSampler : EventListener
         public long LastLargeSize { get; } = lastLargeSize;
 
         public double PauseMs { get; set; }
+
+        public long PromotedBytes { get; set; } = -1;
+
+        /// <summary>Of the pause, the time it took to bring every thread to a stop.</summary>
+        public double SuspendMs { get; set; }
     }
 }

@@ -178,8 +178,10 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         yield return ("presentMs", Percentiles.Of(Frames.Select(f => f.Parts.PresentMs)));
         if (Frames.Any(f => f.Parts.Overlapped))
         {
-            yield return ("hiddenMs", Percentiles.Of(Frames.Select(f => f.Parts.HiddenMs)));
-            yield return ("joinMs", Percentiles.Of(Frames.Select(f => f.Parts.JoinMs)));
+            // Over the frames that ran the next frame's step beside their drawing.
+            var overlapped = Frames.Where(f => f.Parts.Overlapped).ToList();
+            yield return ("hiddenMs", Percentiles.Of(overlapped.Select(f => f.Parts.HiddenMs)));
+            yield return ("joinMs", Percentiles.Of(overlapped.Select(f => f.Parts.JoinMs)));
         }
 
         if (Frames.Any(f => f.Parts.Overlapped) && Frames.Any(f => !f.Parts.Overlapped))
@@ -229,6 +231,12 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         if (Rendered && Frames.Count > 0)
         {
             yield return ("framesOverlapped", Frames.Count(f => f.Parts.Overlapped));
+            var physics = Frames.Where(f => f.Parts.Overlapped).Sum(f => f.Parts.PhysicsMs);
+            if (physics > 0)
+            {
+                // Of the physics of the overlapped frames, the share that ran beside the drawing and the rasterising.
+                yield return ("physicsHiddenShare", Frames.Where(f => f.Parts.Overlapped).Sum(f => f.Parts.HiddenMs) / physics);
+            }
         }
 
         foreach (var prefix in new[] { "collectSubmit", "peakCollectSubmit" })

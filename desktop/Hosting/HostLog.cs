@@ -77,6 +77,9 @@ internal static partial class HostLog
     [LoggerMessage(Level = LogLevel.Debug, Message = "Frame order: {Ahead} frames ran their physics steps while the frame before was drawn and rasterised ({HiddenMs:0} ms of step beside the drawing, {JoinMs:0} ms joining and after), {Plain} in the plain order; {SwapMs:0} ms waiting at the swap.")]
     public static partial void StepOverlapDone(this ILogger log, int ahead, int plain, double hiddenMs, double joinMs, double swapMs);
 
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Frame pacing: {Count} swaps, period p50 {P50:0.0} ms, p95 {P95:0.0} ms, p99 {P99:0.0} ms, {Late} longer than {LateMs:0.0} ms; frame cost without the pacing wait p50 {WorkP50:0.0} ms, p95 {WorkP95:0.0} ms.")]
+    public static partial void Pacing(this ILogger log, int count, double p50, double p95, double p99, int late, double lateMs, double workP50, double workP95);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "No multisampling ({Reason}): edges are drawn without anti-aliasing.")]
     public static partial void NoMultisampling(this ILogger log, string reason);
 

@@ -32,6 +32,7 @@ internal sealed class WindowMode : IDisposable
     private readonly RaylibDevices _devices = new();
     private readonly RememberedWindow _remembered;
     private readonly ManualClock? _manualClock;
+    private readonly RaylibFrameTiming? _pacing;
     private readonly GameSession _session;
     private bool _done;
     private int _exitCode = ExitCodes.Success;
@@ -42,6 +43,7 @@ internal sealed class WindowMode : IDisposable
     // the pacing wait) and when the swap returned.
     private long _frameStart;
     private long _drawnAt;
+    private long _heldAt;
     private long _swappedAt;
 
     // Stepping ahead (see PresentFrame): whether the drawn frame still waits for its swap, whether the input of the
@@ -50,6 +52,8 @@ internal sealed class WindowMode : IDisposable
     private readonly Autoplayer? _bot;
     private readonly TraceWriter? _trace;
     private readonly FramePresenter _presenter;
+    private readonly Action? _hold;
+    private readonly SwapTimes _swaps = new();
     private bool _polledAhead;
     private int _framesSteppedAhead;
     private int _framesPlain;
@@ -78,7 +82,8 @@ internal sealed class WindowMode : IDisposable
         else
         {
             clock = new StopwatchClock();
-            timing = new RaylibFrameTiming(log);
+            _pacing = new RaylibFrameTiming(log, clock);
+            timing = _pacing;
             Raylib.SetTargetFPS(60);
         }
 
@@ -112,6 +117,7 @@ internal sealed class WindowMode : IDisposable
         }
 
         _stepOverlap = options.StepOverlap;
+        _hold = _pacing is null ? null : _pacing.Hold;
         if (options.Trace is { } tracePath)
         {
             _trace = new TraceWriter(Engine, new RunObserver(Engine, options.Layout), tracePath);
@@ -239,9 +245,14 @@ internal sealed class WindowMode : IDisposable
             PresentFrame();
             if (_drawnAt != 0)
             {
-                // What the frame cost: everything but the swap, where the pacing wait is.
-                var work = Stopwatch.GetElapsedTime(_frameStart, _drawnAt) + Stopwatch.GetElapsedTime(_swappedAt);
+                // What the frame cost: everything but the game's pacing hold (its end-of-frame stage) and the swap.
+                var work = Stopwatch.GetElapsedTime(_frameStart, _drawnAt) - TimeSpan.FromSeconds(Engine.EndOfFrameSeconds) + Stopwatch.GetElapsedTime(_heldAt);
                 _drawer.AdaptToFrame(work.TotalMilliseconds, realDelta * 1000.0);
+                _swaps.Add(_swappedAt, work.TotalMilliseconds);
+                if (_swaps.Count == SwapTimes.Kept)
+                {
+                    LogPacing();
+                }
             }
         }
 
@@ -251,6 +262,7 @@ internal sealed class WindowMode : IDisposable
         }
 
         _remembered.Save();
+        LogPacing();
         _log.StepOverlapDone(_framesSteppedAhead, _framesPlain, Engine.PhysicsHiddenSeconds * 1000.0, _aheadMs, _swapMs);
         if (_trace is not null)
         {
@@ -258,6 +270,19 @@ internal sealed class WindowMode : IDisposable
         }
 
         return _exitCode;
+    }
+
+    /// <summary>How evenly the frames since the last such line reached the screen (debug level).</summary>
+    private void LogPacing()
+    {
+        if (_log.IsEnabled(LogLevel.Debug) && _swaps.Count > 0)
+        {
+            var (p50, p95, p99) = _swaps.Periods;
+            var late = AdaptiveQuality.BudgetMs * 1.2;
+            _log.Pacing(_swaps.Count, p50, p95, p99, _swaps.Longer(late), late, _swaps.Work.P50, _swaps.Work.P95);
+        }
+
+        _swaps.Clear();
     }
 
     /// <summary>The engine's render stage: counts the frames that ran and gathers every frame for drawing.</summary>
@@ -290,7 +315,7 @@ internal sealed class WindowMode : IDisposable
         var shotFrame = _options.Screenshot is not null && _framesRun == _options.AtFrame && !Engine.Paused;
         var overBudget = _manualClock is null && Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds > AdaptiveQuality.BudgetMs;
         var overlap = _stepOverlap && !shotFrame && !Engine.Paused && !overBudget;
-        var times = _presenter.Present(overlap, finish: _drawer.Adaptive is not null, beforeSteps: _bot is null ? null : PollAhead, drawn: shotFrame || _pendingShot is not null ? () => SaveShots(shotFrame) : null);
+        var times = _presenter.Present(overlap, finish: _drawer.Adaptive is not null, beforeSteps: _bot is null ? null : PollAhead, drawn: shotFrame || _pendingShot is not null ? () => SaveShots(shotFrame) : null, hold: _hold);
         if (times.SteppedAhead)
         {
             _aheadMs += PresentTimes.Ms(times.Submitted, times.Joined);
@@ -301,10 +326,29 @@ internal sealed class WindowMode : IDisposable
             _framesPlain++;
         }
 
+        if (Engine.Paused && _manualClock is null)
+        {
+            HoldPausedFrame();
+        }
+
         // Without adaptive quality nothing waits for the rasteriser before the swap, which then holds that wait.
         _drawnAt = times.Finished;
+        _heldAt = times.Held;
         _swappedAt = times.Swapped;
-        _swapMs += PresentTimes.Ms(times.Finished, times.Swapped);
+        _swapMs += PresentTimes.Ms(times.Held, times.Swapped);
+    }
+
+    /// <summary>
+    /// A paused frame runs no routines, so the game's own pacing does not hold it; without this the pause screen
+    /// would be drawn as fast as the machine allows. Sleeps until a frame period after the frame began.
+    /// </summary>
+    private void HoldPausedFrame()
+    {
+        var ms = (GameTime.DeterministicDelta * 1000.0) - Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        if (ms >= 1)
+        {
+            Thread.Sleep((int)ms);
+        }
     }
 
     private void PollAhead()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Ringrise.Platform.Scene;
 
 namespace Ringrise.Desktop.Render;
 
@@ -46,7 +47,7 @@ internal sealed class BatchSet
     private readonly Dictionary<BatchKey, InstanceBatch> _byKey = [];
     private readonly List<InstanceBatch> _active = [];
 
-    public IReadOnlyList<InstanceBatch> Active => _active;
+    public ListView<InstanceBatch> Active => new(_active);
 
     public void Add(in BatchKey key, in Matrix4x4 packed) => Add(Slot(key), packed);
 

@@ -71,5 +71,9 @@ public partial class LevelControl
 
         var layout = Spawn(Levels[LevelNum], Vector3.Zero, Quaternion.Identity);
         layout.SetActive(true);
+
+        // The course stands still until the first tap: the level's objects move to the old generation now, not in
+        // the bonus phase, whose bursts start the first collections after the load.
+        Engine.SettleAfterLoad();
     }
 }

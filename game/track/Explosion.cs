@@ -20,8 +20,9 @@ public class Explosion : Component
     // Every piece of every wall draws the same unit cube; only its scale differs.
     private static Mesh? s_cubeMesh;
 
-    // The push query runs on the main thread only, one wall at a time, so one list serves every wall.
-    private static readonly List<Collider> s_inRange = new(256);
+    // The push query runs on the main thread only, one wall at a time, so one list serves every wall. Room for
+    // every piece of a full bonus phase (70 hits of 64) and the train, so it never grows at the peak.
+    private static readonly List<Collider> s_inRange = new(4608);
 
     public float cubeSize = 0.2f;
     public int cubesInRow = 4;

@@ -61,7 +61,9 @@ public sealed partial class Engine
         Tweens.Advance(Time.Delta);
         AfterLateFrame?.Invoke();
         Render?.Invoke();
+        var endStart = StepClock?.Seconds ?? 0;
         Routines.RunEndOfFrameStage();
+        EndOfFrameSeconds = (StepClock?.Seconds ?? 0) - endStart;
         RunDestroys();
         Settings.Flush();
         Time.EndFrame();
@@ -75,6 +77,7 @@ public sealed partial class Engine
 
     private void RunPausedFrame()
     {
+        EndOfFrameSeconds = 0;
         Input.Update(_options.Input.Read());
         _ui.Update(Graphics, Input, ScreenSize, PauseMenu ?? NoMenu);
         Render?.Invoke();

@@ -113,10 +113,17 @@ public sealed partial class Engine
     public PhysicsWorld Physics { get; }
 
     /// <summary>
-    /// When set, the machine's clock that times physics steps into <see cref="PhysicsStepSeconds"/> (a benchmark
-    /// sets it; the engine's own real clock may be a manual one).
+    /// When set, the machine's clock that times physics steps into <see cref="PhysicsStepSeconds"/> and the
+    /// end-of-frame stage into <see cref="EndOfFrameSeconds"/> (a benchmark or the window sets it; the engine's
+    /// own real clock may be a manual one).
     /// </summary>
     public IRealClock? StepClock { get; set; }
+
+    /// <summary>
+    /// Seconds the last frame's end-of-frame routines took, by <see cref="StepClock"/>: where the game's frame
+    /// pacing holds the frame, so a host takes it off what the frame cost.
+    /// </summary>
+    public double EndOfFrameSeconds { get; private set; }
 
     /// <summary>Seconds spent in physics steps, by <see cref="StepClock"/>, since it was set.</summary>
     public double PhysicsStepSeconds { get; private set; }
@@ -194,6 +201,17 @@ public sealed partial class Engine
     {
         var source = _options.Scenes ?? throw new SceneLoadException($"No scene source: cannot load '{name}'.");
         SetScene(source.Build(name));
+    }
+
+    /// <summary>
+    /// Collects the young generations once, now (never a full collection). What a scene load built stays young
+    /// until the first collection after it, which copies it all out of the young generations (about 18 MB for a
+    /// level, 20 to 75 ms); left alone, that collection falls in the first busy phase that allocates, so a game
+    /// calls this at a still moment after its scene is built. Changes nothing the game can observe.
+    /// </summary>
+    public void SettleAfterLoad()
+    {
+        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
     }
 
     /// <summary>Loads the named scene at the end of this frame.</summary>

@@ -39,7 +39,7 @@ public sealed class SceneObject
     /// <summary>Set once the object has been destroyed; a destroyed object is inert.</summary>
     public bool IsDestroyed { get; internal set; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>The pool that made this object; destroying it hands it back there.</summary>
     internal ObjectPool? Pool { get; set; }
@@ -132,8 +132,17 @@ public sealed class SceneObject
         where T : class
     {
         var result = new List<T>();
-        Collect(this, result, includeInactive);
+        GetComponentsInChildren(result, includeInactive);
         return result;
+    }
+
+    /// <summary>As <see cref="GetComponentsInChildren{T}(bool)"/>, into <paramref name="result"/> (emptied first), so a kept list is refilled without allocating.</summary>
+    public void GetComponentsInChildren<T>(List<T> result, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        result.Clear();
+        Collect(this, result, includeInactive);
 
         static void Collect(SceneObject o, List<T> into, bool includeInactive)
         {
@@ -145,8 +154,11 @@ public sealed class SceneObject
                 }
             }
 
-            foreach (var child in o.Transform.Children)
+            // Index loop: the children are an interface, whose enumerator would be allocated for every object.
+            var children = o.Transform.Children;
+            for (var i = 0; i < children.Count; i++)
             {
+                var child = children[i];
                 if (includeInactive || child.Object.ActiveSelf)
                 {
                     Collect(child.Object, into, includeInactive);

@@ -42,7 +42,7 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
 
     /// <summary>Child transforms in the order they were attached.</summary>
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
 
     public Vector3 LocalPosition
     {

@@ -29,7 +29,10 @@ public sealed class Canvas : Component, ISlotted
             var version = Object.Scene?.Engine?.Graphics.ButtonsVersion ?? 0;
             if (_buttons is null || version != _buttonsVersion)
             {
-                _buttons = Object.GetComponentsInChildren<Button>(includeInactive: true);
+                // Refilled in place (made when the canvas is created): a panel that opens at the bonus peak lists
+                // its buttons without allocating.
+                _buttons ??= [];
+                Object.GetComponentsInChildren(_buttons, includeInactive: true);
                 _buttonsVersion = version;
             }
 
@@ -52,6 +55,9 @@ public sealed class Canvas : Component, ISlotted
         var offset = new Vector2((windowWidth - (ReferenceWidth * scale)) / 2, (windowHeight - (ReferenceHeight * scale)) / 2);
         return (scale, offset);
     }
+
+    // The list is made with the scene, sized for every button below, inactive ones too.
+    protected internal override void Created() => _ = Buttons;
 
     protected internal override void Enabled() => Engine.Graphics.Canvases.Add(this);
 

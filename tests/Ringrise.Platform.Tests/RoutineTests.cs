@@ -218,3 +218,39 @@ public class RoutineTests
         Assert.Equal(4, r.Journal.Count(j => j.StartsWith("step", StringComparison.Ordinal)));
     }
 }
+
+/// <summary>The end-of-frame stage is where the game's pacing holds a frame; a host takes its time off the frame's cost.</summary>
+public class EndOfFrameTimingTests
+{
+    [Fact]
+    public void The_end_of_frame_stage_is_timed_apart_and_a_paused_frame_has_none()
+    {
+        var world = new TestWorld();
+        var clock = new Time.ManualClock();
+        world.Engine.StepClock = clock;
+        world.Add<Holder>("Pacing").Clock = clock;
+
+        world.Frames(2);
+        Assert.Equal(0.012, world.Engine.EndOfFrameSeconds, 6);
+
+        world.Engine.Paused = true;
+        world.Frames();
+        Assert.Equal(0, world.Engine.EndOfFrameSeconds);
+    }
+
+    private sealed class Holder : Component
+    {
+        public Time.ManualClock Clock = null!;
+
+        protected internal override void Created() => StartRoutine(nameof(Hold));
+
+        private IEnumerator Hold()
+        {
+            while (true)
+            {
+                yield return Wait.EndOfFrame;
+                Clock.Seconds += 0.012;
+            }
+        }
+    }
+}
