@@ -206,6 +206,11 @@ public class PhysicsPeakBench
         var pieces = Arg("--pieces", 4480);
         var steps = Math.Min(Arg("--steps", 600), 4096);
         var oneWall = Arg("--one-wall", 0) != 0;
+        if (Arg("--scale-to", 0) is > 0 and var more)
+        {
+            return Scaling(threads, pieces, more, steps, oneWall);
+        }
+
         var layer = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall };
         var raw = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall, RawPlainPairs = Arg("--raw-plain-pairs", 0) != 0 };
         layer.SetupLayer();
@@ -296,6 +301,29 @@ public class PhysicsPeakBench
         return (truth, missed);
 
         static (ulong, ulong) Key(RigidBodyShape a, RigidBodyShape b) => a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId);
+    }
+
+    /// <summary>Our layer at two piece counts, one step of each in turn: how a step grows with the load, in one run.</summary>
+    private static int Scaling(int threads, int pieces, int more, int steps, bool oneWall)
+    {
+        var small = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall };
+        var large = new PhysicsPeakBench { Threads = threads, Pieces = more, OneWall = oneWall };
+        small.SetupLayer();
+        large.SetupLayer();
+        for (var i = 0; i < steps; i++)
+        {
+            small.Layer();
+            large.Layer();
+        }
+
+        var (sp50, sp95) = small.Percentiles();
+        var (lp50, lp95) = large.Percentiles();
+        Console.WriteLine(
+            $"scaling threads={threads} oneWall={oneWall} steps={steps} pieces={small._engine.Physics.BodyCount} p50={sp50:F3}ms p95={sp95:F3}ms " +
+            $"pieces={large._engine.Physics.BodyCount} p50={lp50:F3}ms p95={lp95:F3}ms ratio={lp50 / sp50:F2}");
+        small._engine.Physics.Dispose();
+        large._engine.Physics.Dispose();
+        return 0;
     }
 
     private (double P50, double P95) Percentiles()

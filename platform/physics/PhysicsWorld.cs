@@ -86,6 +86,12 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Rigid bodies alive in the world now.</summary>
     public int BodyCount => _bodies.Count;
 
+    /// <summary>
+    /// Pairs of shapes the broad phase holds for the narrow phase to look at in every step: what a step's contact
+    /// search walks through, whether or not the shapes touch (0 while a step runs beside the caller).
+    /// </summary>
+    public int PotentialPairs => _inFlight ? 0 : _world.DynamicTree.HashSetInfo.Count;
+
     /// <summary>Colliders in the world now (solid and trigger).</summary>
     public int ColliderCount => _colliders.Count;
 
