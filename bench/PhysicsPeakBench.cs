@@ -67,6 +67,9 @@ public class PhysicsPeakBench
     /// <summary>The raw variant pairs by the library's plain rule, not by motion as our layer does: a before and after in one run.</summary>
     public bool RawPlainPairs { get; set; }
 
+    /// <summary>Another pairing reach for the raw variant than our layer's (seconds, slack).</summary>
+    public (float Seconds, float Slack)? RawReach { get; set; }
+
     private bool Multithreaded => Threads > 1;
 
     private int BurstsPerLife => Math.Max(1, Pieces / PiecesPerBurst);
@@ -134,8 +137,9 @@ public class PhysicsPeakBench
         PhysicsSettings.Apply(_raw, Multithreaded);
         if (!RawPlainPairs)
         {
-            _raw.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b)
-                && (a is not RigidBodyShape sa || b is not RigidBodyShape sb || PhysicsSettings.MayMeet(sa, sb));
+            var reach = RawReach ?? PhysicsSettings.PairReach;
+            _raw.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b)
+                && (a is not RigidBodyShape sa || b is not RigidBodyShape sb || PhysicsSettings.MayMeet(sa, sb, reach));
         }
         var floor = _raw.CreateRigidBody();
         floor.AddShape(new BoxShape(8, 1, 80));
@@ -213,6 +217,11 @@ public class PhysicsPeakBench
 
         var layer = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall };
         var raw = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall, RawPlainPairs = Arg("--raw-plain-pairs", 0) != 0 };
+        if (Arg("--raw-reach-ms", 0) is > 0 and var rawMs)
+        {
+            raw.RawReach = (rawMs / 1000f, Arg("--raw-slack-mm", (int)(PhysicsSettings.PairReach.Slack * 1000)) / 1000f);
+        }
+
         layer.SetupLayer();
         raw.SetupRaw();
         var worldStages = new double[(int)World.Timings.Last];

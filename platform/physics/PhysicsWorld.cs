@@ -271,7 +271,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Pairs the broad phase may consider: not two shapes of one body, not two bodies of one collision group, not two
-    /// moving bodies that cannot meet soon (<see cref="PhysicsSettings.MayMeet"/>).
+    /// moving bodies that cannot meet soon (<see cref="PhysicsSettings.MayMeet(RigidBodyShape, RigidBodyShape)"/>).
     /// </summary>
     private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
