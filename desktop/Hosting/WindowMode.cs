@@ -53,6 +53,7 @@ internal sealed class WindowMode : IDisposable
     private readonly TraceWriter? _trace;
     private readonly FramePresenter _presenter;
     private readonly Action? _hold;
+    private readonly Action? _pollAhead;
     private readonly SwapTimes _swaps = new();
     private bool _polledAhead;
     private int _framesSteppedAhead;
@@ -118,6 +119,7 @@ internal sealed class WindowMode : IDisposable
 
         _stepOverlap = options.StepOverlap;
         _hold = _pacing is null ? null : _pacing.Hold;
+        _pollAhead = _bot is null ? null : PollAhead;
         if (options.Trace is { } tracePath)
         {
             _trace = new TraceWriter(Engine, new RunObserver(Engine, options.Layout), tracePath);
@@ -315,7 +317,7 @@ internal sealed class WindowMode : IDisposable
         var shotFrame = _options.Screenshot is not null && _framesRun == _options.AtFrame && !Engine.Paused;
         var overBudget = _manualClock is null && Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds > AdaptiveQuality.BudgetMs;
         var overlap = _stepOverlap && !shotFrame && !Engine.Paused && !overBudget;
-        var times = _presenter.Present(overlap, finish: _drawer.Adaptive is not null, beforeSteps: _bot is null ? null : PollAhead, drawn: shotFrame || _pendingShot is not null ? () => SaveShots(shotFrame) : null, hold: _hold);
+        var times = _presenter.Present(overlap, finish: _drawer.Adaptive is not null, beforeSteps: _pollAhead, drawn: shotFrame || _pendingShot is not null ? () => SaveShots(shotFrame) : null, hold: _hold);
         if (times.SteppedAhead)
         {
             _aheadMs += PresentTimes.Ms(times.Submitted, times.Joined);
