@@ -67,6 +67,9 @@ public class PhysicsPeakBench
     /// <summary>The raw variant pairs by the library's plain rule, not by motion as our layer does: a before and after in one run.</summary>
     public bool RawPlainPairs { get; set; }
 
+    /// <summary>Another pairing reach for the raw variant than our layer's (seconds, slack).</summary>
+    public (float Seconds, float Slack)? RawReach { get; set; }
+
     private bool Multithreaded => Threads > 1;
 
     private int BurstsPerLife => Math.Max(1, Pieces / PiecesPerBurst);
@@ -134,8 +137,9 @@ public class PhysicsPeakBench
         PhysicsSettings.Apply(_raw, Multithreaded);
         if (!RawPlainPairs)
         {
-            _raw.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b)
-                && (a is not RigidBodyShape sa || b is not RigidBodyShape sb || PhysicsSettings.MayMeet(sa, sb));
+            var reach = RawReach ?? PhysicsSettings.PairReach;
+            _raw.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b)
+                && (a is not RigidBodyShape sa || b is not RigidBodyShape sb || PhysicsSettings.MayMeet(sa, sb, reach));
         }
         var floor = _raw.CreateRigidBody();
         floor.AddShape(new BoxShape(8, 1, 80));
@@ -206,8 +210,18 @@ public class PhysicsPeakBench
         var pieces = Arg("--pieces", 4480);
         var steps = Math.Min(Arg("--steps", 600), 4096);
         var oneWall = Arg("--one-wall", 0) != 0;
+        if (Arg("--scale-to", 0) is > 0 and var more)
+        {
+            return Scaling(threads, pieces, more, steps, oneWall);
+        }
+
         var layer = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall };
         var raw = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall, RawPlainPairs = Arg("--raw-plain-pairs", 0) != 0 };
+        if (Arg("--raw-reach-ms", 0) is > 0 and var rawMs)
+        {
+            raw.RawReach = (rawMs / 1000f, Arg("--raw-slack-mm", (int)(PhysicsSettings.PairReach.Slack * 1000)) / 1000f);
+        }
+
         layer.SetupLayer();
         raw.SetupRaw();
         var worldStages = new double[(int)World.Timings.Last];
@@ -296,6 +310,29 @@ public class PhysicsPeakBench
         return (truth, missed);
 
         static (ulong, ulong) Key(RigidBodyShape a, RigidBodyShape b) => a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId);
+    }
+
+    /// <summary>Our layer at two piece counts, one step of each in turn: how a step grows with the load, in one run.</summary>
+    private static int Scaling(int threads, int pieces, int more, int steps, bool oneWall)
+    {
+        var small = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall };
+        var large = new PhysicsPeakBench { Threads = threads, Pieces = more, OneWall = oneWall };
+        small.SetupLayer();
+        large.SetupLayer();
+        for (var i = 0; i < steps; i++)
+        {
+            small.Layer();
+            large.Layer();
+        }
+
+        var (sp50, sp95) = small.Percentiles();
+        var (lp50, lp95) = large.Percentiles();
+        Console.WriteLine(
+            $"scaling threads={threads} oneWall={oneWall} steps={steps} pieces={small._engine.Physics.BodyCount} p50={sp50:F3}ms p95={sp95:F3}ms " +
+            $"pieces={large._engine.Physics.BodyCount} p50={lp50:F3}ms p95={lp95:F3}ms ratio={lp50 / sp50:F2}");
+        small._engine.Physics.Dispose();
+        large._engine.Physics.Dispose();
+        return 0;
     }
 
     private (double P50, double P95) Percentiles()

@@ -40,6 +40,7 @@ internal static class BonusPeakScenario
         var result = new BenchResult(BenchOptions.BonusPeak, host.Rendered, host.Threads, recorder);
         result.Facts.Add(("hits", phase.Hits));
         result.Facts.Add(("peakPieces", phase.PeakPieces));
+        result.Facts.Add(("peakPotentialPairs", phase.PeakPairs));
         result.Facts.Add(("handlerErrors", host.Engine.ErrorCount));
         if (host.Adaptive)
         {
@@ -49,7 +50,7 @@ internal static class BonusPeakScenario
     }
 
     /// <summary>Plays one scripted phase on the fresh level scene; records its frames when asked.</summary>
-    private static (int Hits, int PeakPieces) Play(BenchHost host, FrameRecorder? recorder, int? frames, string? shots = null, ILogger? log = null)
+    private static (int Hits, int PeakPieces, int PeakPairs) Play(BenchHost host, FrameRecorder? recorder, int? frames, string? shots = null, ILogger? log = null)
     {
         var engine = host.Engine;
         var wall = WaitForLayout(host);
@@ -87,6 +88,7 @@ internal static class BonusPeakScenario
 
         CloseUpTrain(pool, wall.Transform.Position.Y);
         var peak = LivePieces(engine);
+        var pairs = 0;
         for (var f = 1; f < (frames ?? MaxFramesPerPhase); f++)
         {
             // Played whether or not it is recorded: a warm-up phase runs the same frames.
@@ -99,6 +101,7 @@ internal static class BonusPeakScenario
 
             var live = LivePieces(engine);
             peak = Math.Max(peak, live);
+            pairs = Math.Max(pairs, engine.Physics.PotentialPairs);
             if (frames is null && PlayerMove.LevelComplete && live == 0)
             {
                 break;
@@ -106,7 +109,7 @@ internal static class BonusPeakScenario
         }
 
         recorder?.End();
-        return (StrongWall - wall.WallStrength, peak);
+        return (StrongWall - wall.WallStrength, peak, pairs);
     }
 
     /// <summary>Frames until the layout (with its bonus walls) is in place; returns the first wall.</summary>

@@ -8,7 +8,7 @@ using Ringrise.Platform.Time;
 namespace Ringrise.Desktop.Hosting;
 
 /// <summary>When the parts of a presented frame ended (stopwatch timestamps), and whether the next frame's steps ran beside it.</summary>
-internal readonly record struct PresentTimes(long Start, long StepsBegun, long Submitted, long Joined, long Finished, long Swapped, bool SteppedAhead)
+internal readonly record struct PresentTimes(long Start, long StepsBegun, long Submitted, long Joined, long Finished, long Held, long Swapped, bool SteppedAhead)
 {
     public static double Ms(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 }
@@ -39,9 +39,10 @@ internal sealed class FramePresenter(Engine engine, FrameDrawer drawer, Func<Jui
     /// <paramref name="overlap"/> (the caller decides when that is safe: not paused, not the last frame, the
     /// frame within budget). <paramref name="beforeSteps"/> runs before the next frame begins, <paramref
     /// name="drawn"/> once the frame is drawn, before it is flushed; <paramref name="finish"/> waits for the
-    /// rasteriser before the swap, so that its time is apart from the swap's.
+    /// rasteriser before the swap, so that its time is apart from the swap's; <paramref name="hold"/> runs last
+    /// before the swap (the frame pacing's hold).
     /// </summary>
-    public PresentTimes Present(bool overlap, bool finish, Action? beforeSteps = null, Action? drawn = null)
+    public PresentTimes Present(bool overlap, bool finish, Action? beforeSteps = null, Action? drawn = null, Action? hold = null)
     {
         var start = Stopwatch.GetTimestamp();
         Pending = false;
@@ -71,7 +72,9 @@ internal sealed class FramePresenter(Engine engine, FrameDrawer drawer, Func<Jui
         }
 
         var finished = Stopwatch.GetTimestamp();
+        hold?.Invoke();
+        var held = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        return new PresentTimes(start, begun, submitted, joined, finished, Stopwatch.GetTimestamp(), ahead);
+        return new PresentTimes(start, begun, submitted, joined, finished, held, Stopwatch.GetTimestamp(), ahead);
     }
 }

@@ -32,6 +32,7 @@ internal sealed class WindowMode : IDisposable
     private readonly RaylibDevices _devices = new();
     private readonly RememberedWindow _remembered;
     private readonly ManualClock? _manualClock;
+    private readonly RaylibFrameTiming? _pacing;
     private readonly GameSession _session;
     private bool _done;
     private int _exitCode = ExitCodes.Success;
@@ -42,6 +43,7 @@ internal sealed class WindowMode : IDisposable
     // the pacing wait) and when the swap returned.
     private long _frameStart;
     private long _drawnAt;
+    private long _heldAt;
     private long _swappedAt;
 
     // Stepping ahead (see PresentFrame): whether the drawn frame still waits for its swap, whether the input of the
@@ -50,6 +52,8 @@ internal sealed class WindowMode : IDisposable
     private readonly Autoplayer? _bot;
     private readonly TraceWriter? _trace;
     private readonly FramePresenter _presenter;
+    private readonly Action? _hold;
+    private readonly Action? _pollAhead;
     private readonly SwapTimes _swaps = new();
     private bool _polledAhead;
     private int _framesSteppedAhead;
@@ -79,7 +83,8 @@ internal sealed class WindowMode : IDisposable
         else
         {
             clock = new StopwatchClock();
-            timing = new RaylibFrameTiming(log);
+            _pacing = new RaylibFrameTiming(log, clock);
+            timing = _pacing;
             Raylib.SetTargetFPS(60);
         }
 
@@ -113,6 +118,8 @@ internal sealed class WindowMode : IDisposable
         }
 
         _stepOverlap = options.StepOverlap;
+        _hold = _pacing is null ? null : _pacing.Hold;
+        _pollAhead = _bot is null ? null : PollAhead;
         if (options.Trace is { } tracePath)
         {
             _trace = new TraceWriter(Engine, new RunObserver(Engine, options.Layout), tracePath);
@@ -241,7 +248,7 @@ internal sealed class WindowMode : IDisposable
             if (_drawnAt != 0)
             {
                 // What the frame cost: everything but the game's pacing hold (its end-of-frame stage) and the swap.
-                var work = Stopwatch.GetElapsedTime(_frameStart, _drawnAt) - TimeSpan.FromSeconds(Engine.EndOfFrameSeconds) + Stopwatch.GetElapsedTime(_swappedAt);
+                var work = Stopwatch.GetElapsedTime(_frameStart, _drawnAt) - TimeSpan.FromSeconds(Engine.EndOfFrameSeconds) + Stopwatch.GetElapsedTime(_heldAt);
                 _drawer.AdaptToFrame(work.TotalMilliseconds, realDelta * 1000.0);
                 _swaps.Add(_swappedAt, work.TotalMilliseconds);
                 if (_swaps.Count == SwapTimes.Kept)
@@ -310,7 +317,7 @@ internal sealed class WindowMode : IDisposable
         var shotFrame = _options.Screenshot is not null && _framesRun == _options.AtFrame && !Engine.Paused;
         var overBudget = _manualClock is null && Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds > AdaptiveQuality.BudgetMs;
         var overlap = _stepOverlap && !shotFrame && !Engine.Paused && !overBudget;
-        var times = _presenter.Present(overlap, finish: _drawer.Adaptive is not null, beforeSteps: _bot is null ? null : PollAhead, drawn: shotFrame || _pendingShot is not null ? () => SaveShots(shotFrame) : null);
+        var times = _presenter.Present(overlap, finish: _drawer.Adaptive is not null, beforeSteps: _pollAhead, drawn: shotFrame || _pendingShot is not null ? () => SaveShots(shotFrame) : null, hold: _hold);
         if (times.SteppedAhead)
         {
             _aheadMs += PresentTimes.Ms(times.Submitted, times.Joined);
@@ -328,8 +335,9 @@ internal sealed class WindowMode : IDisposable
 
         // Without adaptive quality nothing waits for the rasteriser before the swap, which then holds that wait.
         _drawnAt = times.Finished;
+        _heldAt = times.Held;
         _swappedAt = times.Swapped;
-        _swapMs += PresentTimes.Ms(times.Finished, times.Swapped);
+        _swapMs += PresentTimes.Ms(times.Held, times.Swapped);
     }
 
     /// <summary>

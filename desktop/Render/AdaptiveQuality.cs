@@ -4,7 +4,9 @@ namespace Ringrise.Desktop.Render;
 /// When to draw without multisampling to keep frames inside the 60 fps budget: reduced while the last 30 frames'
 /// p95 is over budget, full again once that p95 has stayed under 80 % of budget for 2 s. Fed frame by frame; it
 /// keeps no clock of its own, so the rule is the same whatever the machine does. After a switch the frames of the
-/// old quality say nothing about the new one, so the window starts empty.
+/// old quality say nothing about the new one, so the window starts empty. A return that does not last 10 s
+/// doubles the next wait (4 s, 8 s, … up to 32 s), and one that lasts resets it to 2 s: frames that fit the
+/// budget only without multisampling would otherwise switch it on and off every few seconds, which shows.
 /// </summary>
 internal sealed class AdaptiveQuality
 {
@@ -12,15 +14,22 @@ internal sealed class AdaptiveQuality
     public const int WindowFrames = 30;
     public const double RecoverFraction = 0.8;
     public const double RecoverMs = 2000.0;
+    public const double MaxRecoverMs = 32000.0;
+    public const double LastingMs = 10000.0;
 
     private readonly double[] _recent = new double[WindowFrames];
     private readonly double[] _sorted = new double[WindowFrames];
     private int _next;
     private int _count;
     private double _underMs;
+    private double _fullMs;
+    private bool _returned;
 
     /// <summary>Whether frames are drawn without multisampling for now.</summary>
     public bool Reduced { get; private set; }
+
+    /// <summary>How long the p95 must stay under 80 % of budget before multisampling comes back, now.</summary>
+    public double RecoverWaitMs { get; private set; } = RecoverMs;
 
     /// <summary>The last full window's p95 (nearest rank), or 0 before the window first filled.</summary>
     public double P95Ms { get; private set; }
@@ -31,6 +40,11 @@ internal sealed class AdaptiveQuality
     /// </summary>
     public bool Record(double workMs, double elapsedMs)
     {
+        if (!Reduced)
+        {
+            _fullMs += elapsedMs;
+        }
+
         _recent[_next] = workMs;
         _next = (_next + 1) % WindowFrames;
         _count = Math.Min(_count + 1, WindowFrames);
@@ -58,7 +72,7 @@ internal sealed class AdaptiveQuality
         }
 
         _underMs += elapsedMs;
-        if (_underMs < RecoverMs)
+        if (_underMs < RecoverWaitMs)
         {
             return false;
         }
@@ -69,6 +83,16 @@ internal sealed class AdaptiveQuality
 
     private void Switch(bool reduced)
     {
+        if (reduced)
+        {
+            RecoverWaitMs = _returned && _fullMs < LastingMs ? Math.Min(RecoverWaitMs * 2, MaxRecoverMs) : RecoverMs;
+        }
+        else
+        {
+            _returned = true;
+            _fullMs = 0;
+        }
+
         Reduced = reduced;
         _count = 0;
         _next = 0;

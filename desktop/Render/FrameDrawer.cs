@@ -79,7 +79,7 @@ internal sealed class FrameDrawer : IDisposable
         }
         else
         {
-            _log.QualityRestored(_chosenMsaa, AdaptiveQuality.BudgetMs * AdaptiveQuality.RecoverFraction, AdaptiveQuality.RecoverMs / 1000);
+            _log.QualityRestored(_chosenMsaa, AdaptiveQuality.BudgetMs * AdaptiveQuality.RecoverFraction, adaptive.RecoverWaitMs / 1000);
         }
     }
 

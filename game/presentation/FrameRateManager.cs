@@ -73,6 +73,13 @@ public sealed class FrameRateManager : Component
             return;
         }
 
+        if (Engine.FrameTiming.DefersHold)
+        {
+            // The window holds at its swap, after it has drawn the frame, until the same scheduled end.
+            Engine.FrameTiming.HoldUntil(currentFrameTime);
+            return;
+        }
+
         var sleep = currentFrameTime - t - SpinMargin;
         if (sleep > 0)
         {

@@ -52,11 +52,24 @@ internal static class PhysicsSettings
         body.DeactivationThreshold = SleepBelow;
     }
 
-    /// <summary>Whether the broad phase pairs two moving bodies only when their motion can bring them together (see <see cref="MayMeet"/>).</summary>
+    /// <summary>Whether the broad phase pairs two moving bodies only when their motion can bring them together (see <see cref="MayMeet(RigidBodyShape, RigidBodyShape)"/>).</summary>
     public static bool PairByMotion = true;
 
-    /// <summary>How far ahead (s) and with what slack (units) <see cref="MayMeet"/> looks.</summary>
-    public static (float Seconds, float Slack) PairReach = (0.25f, 0.2f);
+    /// <summary>
+    /// Whether a world pairs by motion. Only worlds on worker threads do: the library grows a box that leaves its
+    /// tree by an unseeded random share of its speed, so when a box is looked at again differs from process to
+    /// process, and a pair the motion test turned down is then taken up sooner or later. Contacts would then differ
+    /// between a recording and its replay; with the plain test every touching pair is paired whenever it happens.
+    /// </summary>
+    public static bool PairsByMotion(bool multithreaded) => PairByMotion && multithreaded;
+
+    /// <summary>
+    /// How far ahead (s) and with what slack (units) <see cref="MayMeet(RigidBodyShape, RigidBodyShape)"/> looks. A
+    /// fast piece leaves its enlarged box, and is paired again, within about 0.2 s. In the game's bonus peak 0.3 s
+    /// and 0.1 left out 2 of 77,500 overlapping piece pairs (0.25 s and 0.2: 2 of 75,000, with a third more pairs;
+    /// 0.1 s and 0.05: 220); pieces resting in piles, which the game's never do, miss more (0.04 %).
+    /// </summary>
+    public static (float Seconds, float Slack) PairReach = (0.3f, 0.1f);
 
     /// <summary>
     /// Whether two shapes can touch before the broad phase looks at them again. The library pairs every shape whose
@@ -67,12 +80,15 @@ internal static class PhysicsSettings
     /// body whose speed the game changes is looked at again at once (<see cref="PhysicsWorld"/> refreshes it).
     /// Anything static or kinematic is always paired.
     /// </summary>
-    public static bool MayMeet(RigidBodyShape a, RigidBodyShape b)
+    public static bool MayMeet(RigidBodyShape a, RigidBodyShape b) => MayMeet(a, b, PairReach);
+
+    /// <summary><see cref="MayMeet(RigidBodyShape, RigidBodyShape)"/> with another reach (benchmarks compare two in one run).</summary>
+    public static bool MayMeet(RigidBodyShape a, RigidBodyShape b, (float Seconds, float Slack) reach)
     {
         // Boxes first: most pairs the broad phase asks about are touching or near, and need no speeds.
         var boxA = a.WorldBoundingBox;
         var boxB = b.WorldBoundingBox;
-        var (seconds, slack) = PairReach;
+        var (seconds, slack) = reach;
         var gapX = Gap(boxA.Min.X, boxA.Max.X, boxB.Min.X, boxB.Max.X);
         var gapY = Gap(boxA.Min.Y, boxA.Max.Y, boxB.Min.Y, boxB.Max.Y);
         var gapZ = Gap(boxA.Min.Z, boxA.Max.Z, boxB.Min.Z, boxB.Max.Z);

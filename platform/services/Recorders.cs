@@ -99,6 +99,13 @@ public sealed class RecordingFrameTiming(Time.ManualClock? clock = null) : IFram
     /// <summary>Off by default: an engine made for a test or a headless run never blocks on real time.</summary>
     public bool HoldsFrames { get; init; }
 
+    /// <summary>Set to stand for a host that holds frames at its swap: the times handed over are kept instead.</summary>
+    public bool DefersHold { get; init; }
+
+    public List<double> HeldUntil { get; } = [];
+
+    public void HoldUntil(double realSeconds) => HeldUntil.Add(realSeconds);
+
     public void SetScreenSleepTimeout(int seconds) => ScreenSleepTimeout = seconds;
 
     public void SetVSyncCount(int count) => VSyncCount = count;

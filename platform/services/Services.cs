@@ -69,4 +69,16 @@ public interface IFrameTiming
     /// exactly 1/60 s of game time whatever real time does: pacing there would only stall the run.
     /// </summary>
     bool HoldsFrames { get; }
+
+    /// <summary>
+    /// Whether the platform holds a frame at its own place in the frame, just before it shows the frame, rather
+    /// than where the pacing stands: the pacing then only says until when (<see cref="HoldUntil"/>). A window that
+    /// draws and steps physics after the end-of-frame stage keeps its swaps evenly spaced that way.
+    /// </summary>
+    bool DefersHold => false;
+
+    /// <summary>With <see cref="DefersHold"/>: hold the frame until this real time (seconds of the engine's real clock).</summary>
+    void HoldUntil(double realSeconds)
+    {
+    }
 }

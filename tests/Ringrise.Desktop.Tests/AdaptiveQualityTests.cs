@@ -25,6 +25,10 @@ public class AdaptiveQualityTests
         { "two frames over 80 % start the 2 s again", "30x40, 100x10, 2x14, 300x10", "29:off, 359:on" },
         { "one frame over 80 % does not", "30x40, 100x10, 1x14, 300x10", "29:off, 258:on" },
         { "a long stretch after the return drops again", "30x40, 230x10, 30x30", "29:off, 258:on, 288:off" },
+
+        // A return that does not last 10 s makes the next wait twice as long; one that lasts starts again at 2 s.
+        { "a short return waits 4 s the next time", "30x40, 230x10, 30x30, 450x10", "29:off, 258:on, 288:off, 717:on" },
+        { "a lasting return waits 2 s again", "30x40, 230x10, 1100x10, 30x30, 250x10", "29:off, 258:on, 1361:off, 1617:on" },
     };
 
     [Theory]

@@ -24,10 +24,10 @@ public class FrameRateManagerTests
     /// </summary>
     private sealed class PacedWorld
     {
-        public PacedWorld(float rate, double uptime = FortyHours)
+        public PacedWorld(float rate, double uptime = FortyHours, bool hostHolds = false)
         {
             Clock = new ManualClock { Seconds = uptime };
-            Timing = new RecordingFrameTiming(Clock) { HoldsFrames = true };
+            Timing = new RecordingFrameTiming(Clock) { HoldsFrames = true, DefersHold = hostHolds };
             Engine = new Engine(new EngineOptions { RealClock = new ReadCostClock(Clock), FrameTiming = Timing });
             Engine.SetScene(new Scene("Pacing"));
             var game = new SceneObject("Game");
@@ -202,6 +202,24 @@ public class FrameRateManagerTests
         var worst = Enumerable.Range(0, ends.Length).Max(k => Math.Abs(ends[k] - (world.CreatedAt + ((k + 1) / 60.0))));
         Assert.InRange(worst, 0, Tolerance);
         Assert.Equal(1 / 60.0, (ends[^1] - ends[0]) / (ends.Length - 1), 1e-7);
+    }
+
+    [Fact]
+    public void A_host_that_holds_at_its_swap_is_handed_the_same_schedule_and_nothing_blocks_here()
+    {
+        var world = new PacedWorld(60, hostHolds: true);
+        var period = 1 / 60.0;
+        foreach (var work in (double[])[2, 9, 14, 3])
+        {
+            var (sleeps, _) = world.Frame(work);
+            Assert.Empty(sleeps);
+        }
+
+        Assert.Equal(4, world.Timing.HeldUntil.Count);
+        for (var k = 0; k < 4; k++)
+        {
+            Assert.InRange(world.Timing.HeldUntil[k] - (world.CreatedAt + ((k + 1) * period)), -Tolerance, Tolerance);
+        }
     }
 
     public static TheoryData<float> OffRates => [0f, -30f, float.NaN];
