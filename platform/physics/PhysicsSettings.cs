@@ -56,6 +56,14 @@ internal static class PhysicsSettings
     public static bool PairByMotion = true;
 
     /// <summary>
+    /// Whether a world pairs by motion. Only worlds on worker threads do: the library grows a box that leaves its
+    /// tree by an unseeded random share of its speed, so when a box is looked at again differs from process to
+    /// process, and a pair the motion test turned down is then taken up sooner or later. Contacts would then differ
+    /// between a recording and its replay; with the plain test every touching pair is paired whenever it happens.
+    /// </summary>
+    public static bool PairsByMotion(bool multithreaded) => PairByMotion && multithreaded;
+
+    /// <summary>
     /// How far ahead (s) and with what slack (units) <see cref="MayMeet(RigidBodyShape, RigidBodyShape)"/> looks. A
     /// fast piece leaves its enlarged box, and is paired again, within about 0.2 s. In the game's bonus peak 0.3 s
     /// and 0.1 left out 2 of 77,500 overlapping piece pairs (0.25 s and 0.2: 2 of 75,000, with a third more pairs;

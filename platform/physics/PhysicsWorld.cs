@@ -65,7 +65,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World { ThreadModel = World.ThreadModelType.Regular };
         _multithreaded = threads > 1;
         PhysicsSettings.Apply(_world, _multithreaded);
-        _world.DynamicTree.Filter = TreeFilter;
+        _world.DynamicTree.Filter = PhysicsSettings.PairsByMotion(_multithreaded) ? TreeFilter : PlainTreeFilter;
         _triggerTree = new DynamicTree(static (_, _) => false);
         _writeBackBatch = WriteBackBatch;
         _scanBodies = ScanBodiesBatch;
@@ -273,12 +273,17 @@ public sealed partial class PhysicsWorld : IDisposable
     /// Pairs the broad phase may consider: not two shapes of one body, not two bodies of one collision group, not two
     /// moving bodies that cannot meet soon (<see cref="PhysicsSettings.MayMeet(RigidBodyShape, RigidBodyShape)"/>).
     /// </summary>
-    private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => MayPair(a, b, byMotion: true);
+
+    /// <summary><see cref="TreeFilter"/> without the motion test: for worlds that must repeat exactly.</summary>
+    private static bool PlainTreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => MayPair(a, b, byMotion: false);
+
+    private static bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b, bool byMotion)
     {
         // Exact-type checks first: debris pairs are most of the pairs, and this runs for every pair in every step.
         if (a is ColliderBox ba && b is ColliderBox bb)
         {
-            return ba.RigidBody != bb.RigidBody && (ba.Group == 0 || ba.Group != bb.Group) && PhysicsSettings.MayMeet(ba, bb);
+            return ba.RigidBody != bb.RigidBody && (ba.Group == 0 || ba.Group != bb.Group) && (!byMotion || PhysicsSettings.MayMeet(ba, bb));
         }
 
         if (!World.DefaultDynamicTreeFilter(a, b))
@@ -291,7 +296,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return false;
         }
 
-        return a is not RigidBodyShape ra || b is not RigidBodyShape rb || PhysicsSettings.MayMeet(ra, rb);
+        return !byMotion || a is not RigidBodyShape ra || b is not RigidBodyShape rb || PhysicsSettings.MayMeet(ra, rb);
     }
 
     /// <summary>Runs <paramref name="batchTask"/> over <paramref name="count"/> items in batches on the library's worker pool; each batch sets items aside in its own list.</summary>

@@ -4,18 +4,37 @@ using Ringrise.Platform.Physics;
 namespace Ringrise.Platform.Tests;
 
 /// <summary>
-/// The broad phase pairs two moving bodies by their motion: bodies flying side by side are not paired, so when the
-/// game changes one's motion the world must pair it afresh, or the other flies through it unseen.
+/// On worker threads the broad phase pairs two moving bodies by their motion: bodies flying side by side are not
+/// paired, so when the game changes one's motion the world must pair it afresh, or the other flies through it
+/// unseen. A world that must repeat exactly pairs them all.
 /// </summary>
+[Collection(PhysicsWorkerPoolCollection.Name)]
 public class PhysicsPairingTests
 {
+    private const int Threads = 2;
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(Threads, 0)]
+    public void Pieces_flying_side_by_side_are_paired_only_where_the_world_must_repeat(int threads, int pairs)
+    {
+        // A paired-by-motion world takes them up when the library next grows one's box, at a random share of its
+        // speed: when differs between processes, and so would a recording's contacts in its replay.
+        var f = new PhysicsFixture(threads);
+        Piece(f, "Back", 0f);
+        Piece(f, "Front", 0.5f);
+        f.StepOnce();
+
+        Assert.Equal(pairs, f.Physics.PotentialPairs);
+    }
+
     public static TheoryData<string> Stops => ["velocity", "force"];
 
     [Theory]
     [MemberData(nameof(Stops))]
     public void A_piece_stopped_by_the_game_in_front_of_a_piece_flying_with_it_is_struck_not_passed(string how)
     {
-        var f = new PhysicsFixture();
+        var f = new PhysicsFixture(Threads);
         var back = Piece(f, "Back", 0f);
         var front = Piece(f, "Front", 0.5f);
         f.StepOnce();
@@ -51,7 +70,7 @@ public class PhysicsPairingTests
     public void Pieces_flying_at_each_other_from_afar_collide(Vector3 axis)
     {
         // 2 units apart and closing at 8 units/s: beyond the pairing slack, within its reach.
-        var f = new PhysicsFixture();
+        var f = new PhysicsFixture(Threads);
         var a = Piece(f, "A", Vector3.Zero, axis * 4f);
         var b = Piece(f, "B", axis * 2.2f, axis * -4f);
         var closest = float.MaxValue;
