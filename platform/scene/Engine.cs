@@ -74,7 +74,7 @@ public sealed partial class Engine
     private readonly List<Component> _pendingCreation = [];
     private readonly List<(SceneObject Target, int Life)> _destroyNow = [];
     private readonly PriorityQueue<(SceneObject Target, int Life), double> _destroyLater = new();
-    private readonly Dictionary<Func<SceneObject>, ObjectPool> _pools = [];
+    private readonly Dictionary<Func<SceneObject>, ObjectPool> _pools = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<(string Path, string Handler)> _reportedErrors = [];
     private readonly Action<Component> _runFrame;
     private readonly Action<Component> _runLate;

@@ -116,6 +116,7 @@ public sealed class ObjectPool
                     il.Emit(OpCodes.Castclass, type);
                     il.Emit(OpCodes.Ldfld, field);
                     il.Emit(OpCodes.Call, copyInto);
+                    il.Emit(OpCodes.Castclass, field.FieldType);
                 }
 
                 il.Emit(OpCodes.Stfld, field);
@@ -136,7 +137,7 @@ public sealed class ObjectPool
 
         if (value is Array { Rank: 1 } && field.FieldType.GetElementType() is { } element && IsShareable(element))
         {
-            return typeof(ObjectPool).GetMethod(nameof(CopyInto), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(element);
+            return typeof(ObjectPool).GetMethod(nameof(CopyInto), BindingFlags.NonPublic | BindingFlags.Static)!;
         }
 
         throw new InvalidOperationException(
@@ -146,7 +147,8 @@ public sealed class ObjectPool
     private static bool IsShareable(Type t) => t.IsValueType || t == typeof(string) || typeof(IAsset).IsAssignableFrom(t);
 
     // The spare keeps an array of its own, as a fresh object has: refilled in place when it has the model's length.
-    private static T[] CopyInto<T>(T[] model, T[] own)
+    // Not generic: a shared generic instance would look up its type at every call.
+    private static Array CopyInto(Array model, Array own)
     {
         if (model.Length == 0)
         {
@@ -155,10 +157,10 @@ public sealed class ObjectPool
 
         if (ReferenceEquals(own, model) || own.Length != model.Length)
         {
-            return (T[])model.Clone();
+            return (Array)model.Clone();
         }
 
-        model.CopyTo(own, 0);
+        Array.Copy(model, own, model.Length);
         return own;
     }
 }
