@@ -70,6 +70,9 @@ public class PhysicsPeakBench
     /// <summary>Another pairing reach for the raw variant than our layer's (seconds, slack).</summary>
     public (float Seconds, float Slack)? RawReach { get; set; }
 
+    /// <summary>Another rule for touching pieces that part, for the raw variant than our layer's.</summary>
+    public bool? RawSkipParting { get; set; }
+
     private bool Multithreaded => Threads > 1;
 
     private int BurstsPerLife => Math.Max(1, Pieces / PiecesPerBurst);
@@ -138,8 +141,9 @@ public class PhysicsPeakBench
         if (!RawPlainPairs)
         {
             var reach = RawReach ?? PhysicsSettings.PairReach;
+            var skipParting = RawSkipParting ?? PhysicsSettings.SkipParting;
             _raw.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b)
-                && (a is not RigidBodyShape sa || b is not RigidBodyShape sb || PhysicsSettings.MayMeet(sa, sb, reach));
+                && (a is not RigidBodyShape sa || b is not RigidBodyShape sb || PhysicsSettings.MayMeet(sa, sb, reach, skipParting));
         }
         var floor = _raw.CreateRigidBody();
         floor.AddShape(new BoxShape(8, 1, 80));
@@ -202,6 +206,7 @@ public class PhysicsPeakBench
         PhysicsSettings.PairByMotion = Arg("--pair-by-motion", PhysicsSettings.PairByMotion ? 1 : 0) != 0;
         var reach = PhysicsSettings.PairReach;
         PhysicsSettings.PairReach = (Arg("--reach-ms", (int)(reach.Seconds * 1000)) / 1000f, Arg("--slack-mm", (int)(reach.Slack * 1000)) / 1000f);
+        PhysicsSettings.SkipParting = Arg("--skip-parting", PhysicsSettings.SkipParting ? 1 : 0) != 0;
         var check = Arg("--check-pairs", 0);
         PhysicsSettings.SleepAfter = Arg("--sleep-after-ms", (int)(PhysicsSettings.SleepAfter * 1000)) / 1000.0;
         var below = Arg("--sleep-below-mm", (int)(PhysicsSettings.SleepBelow.Linear * 1000)) / 1000f;
@@ -217,6 +222,11 @@ public class PhysicsPeakBench
 
         var layer = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall };
         var raw = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall, RawPlainPairs = Arg("--raw-plain-pairs", 0) != 0 };
+        if (Arg("--raw-skip-parting", -1) is >= 0 and var rawSkip)
+        {
+            raw.RawSkipParting = rawSkip != 0;
+        }
+
         if (Arg("--raw-reach-ms", 0) is > 0 and var rawMs)
         {
             raw.RawReach = (rawMs / 1000f, Arg("--raw-slack-mm", (int)(PhysicsSettings.PairReach.Slack * 1000)) / 1000f);

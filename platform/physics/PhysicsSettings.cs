@@ -1,6 +1,7 @@
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Ringrise.Platform.Physics;
@@ -72,6 +73,17 @@ internal static class PhysicsSettings
     public static (float Seconds, float Slack) PairReach = (0.3f, 0.1f);
 
     /// <summary>
+    /// Whether touching moving bodies whose centres part faster than <see cref="PartingSpeed"/> are left unpaired. A
+    /// burst's 4 × 4 × 4 block is made touching itself and flies apart at once; pairing it made and dropped about 470
+    /// contacts a burst that never pushed. In the game's bonus peak this leaves out a third of the contacts and
+    /// almost half of the potential pairs.
+    /// </summary>
+    public static bool SkipParting = true;
+
+    /// <summary>Units/s at which two touching bodies' centres must move apart to be left unpaired.</summary>
+    public static float PartingSpeed = 1f;
+
+    /// <summary>
     /// Whether two shapes can touch before the broad phase looks at them again. The library pairs every shape whose
     /// enlarged box (grown by a tenth of a second of its own speed) overlaps another's when it re-enters its tree, and
     /// keeps the pair until its pruning (1/128 of the pairs a step) finds it stale: a burst of debris flying out
@@ -80,10 +92,10 @@ internal static class PhysicsSettings
     /// body whose speed the game changes is looked at again at once (<see cref="PhysicsWorld"/> refreshes it).
     /// Anything static or kinematic is always paired.
     /// </summary>
-    public static bool MayMeet(RigidBodyShape a, RigidBodyShape b) => MayMeet(a, b, PairReach);
+    public static bool MayMeet(RigidBodyShape a, RigidBodyShape b) => MayMeet(a, b, PairReach, SkipParting);
 
-    /// <summary><see cref="MayMeet(RigidBodyShape, RigidBodyShape)"/> with another reach (benchmarks compare two in one run).</summary>
-    public static bool MayMeet(RigidBodyShape a, RigidBodyShape b, (float Seconds, float Slack) reach)
+    /// <summary><see cref="MayMeet(RigidBodyShape, RigidBodyShape)"/> with another reach and parting rule (benchmarks compare two in one run).</summary>
+    public static bool MayMeet(RigidBodyShape a, RigidBodyShape b, (float Seconds, float Slack) reach, bool skipParting)
     {
         // Boxes first: most pairs the broad phase asks about are touching or near, and need no speeds.
         var boxA = a.WorldBoundingBox;
@@ -92,7 +104,8 @@ internal static class PhysicsSettings
         var gapX = Gap(boxA.Min.X, boxA.Max.X, boxB.Min.X, boxB.Max.X);
         var gapY = Gap(boxA.Min.Y, boxA.Max.Y, boxB.Min.Y, boxB.Max.Y);
         var gapZ = Gap(boxA.Min.Z, boxA.Max.Z, boxB.Min.Z, boxB.Max.Z);
-        if ((MathF.Abs(gapX) <= slack && MathF.Abs(gapY) <= slack && MathF.Abs(gapZ) <= slack) || !PairByMotion)
+        var near = MathF.Abs(gapX) <= slack && MathF.Abs(gapY) <= slack && MathF.Abs(gapZ) <= slack;
+        if ((near && !skipParting) || !PairByMotion)
         {
             return true;
         }
@@ -104,8 +117,16 @@ internal static class PhysicsSettings
             return true;
         }
 
-        // B's speed towards A along each axis must close that axis's gap within the reach.
         var v = bb.Velocity - ba.Velocity;
+        if (near)
+        {
+            // Touching pieces that fly apart (a fresh burst's block) push nothing: their contacts would only be
+            // made and dropped again. They are looked at again when either leaves its enlarged box.
+            var d = bb.Position - ba.Position;
+            return JVector.Dot(d, v) < PartingSpeed * d.Length();
+        }
+
+        // B's speed towards A along each axis must close that axis's gap within the reach.
         return Closes(gapX, v.X, seconds, slack) && Closes(gapY, v.Y, seconds, slack) && Closes(gapZ, v.Z, seconds, slack);
     }
 

@@ -28,6 +28,26 @@ public class PhysicsPairingTests
         Assert.Equal(pairs, f.Physics.PotentialPairs);
     }
 
+    public static TheoryData<float, float, int> Touching => new()
+    {
+        { -2f, 2f, 0 }, // a fresh burst's neighbours flying apart
+        { 5f, 5f, 1 }, // flying together
+        { 2f, -2f, 1 }, // pushed into each other
+        { -0.2f, 0.2f, 1 }, // parting too slowly to be sure they stay apart
+    };
+
+    [Theory]
+    [MemberData(nameof(Touching))]
+    public void Touching_pieces_are_paired_unless_they_fly_apart(float speedA, float speedB, int pairs)
+    {
+        var f = new PhysicsFixture(Threads);
+        Piece(f, "A", Vector3.Zero, new Vector3(speedA, 0, 0));
+        Piece(f, "B", new Vector3(0.2f, 0, 0), new Vector3(speedB, 0, 0));
+        f.StepOnce();
+
+        Assert.Equal(pairs, f.Physics.PotentialPairs);
+    }
+
     public static TheoryData<string> Stops => ["velocity", "force"];
 
     [Theory]
