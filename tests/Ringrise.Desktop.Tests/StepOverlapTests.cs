@@ -11,7 +11,7 @@ namespace Ringrise.Desktop.Tests;
 public class StepOverlapTests
 {
     // The bot reaches the bonus walls at frame 986 with this seed; by frame 1,000 three walls have been hit and
-    // about 240 pieces fly. (Further on, with hundreds of pieces, a window run in the plain order has been seen to
+    // about 190 pieces fly. (Further on, with hundreds of pieces, a window run in the plain order has been seen to
     // end in another state once in about ten runs, with the same trace: that is not the overlap's, and is open.)
     private const int Frames = 1000;
 
