@@ -10,10 +10,8 @@ namespace Ringrise.Desktop.Tests;
 /// </summary>
 public class StepOverlapTests
 {
-    // The bot reaches the bonus walls at frame 986 with this seed; by frame 1,000 three walls have been hit and
-    // about 190 pieces fly. (Further on, with hundreds of pieces, a window run in the plain order has been seen to
-    // end in another state once in about ten runs, with the same trace: that is not the overlap's, and is open.)
-    private const int Frames = 1000;
+    // The bot reaches the bonus walls at frame 986 with this seed; by frame 1,100 about 700 pieces fly.
+    private const int Frames = 1100;
 
     [Fact]
     public async Task Steps_run_beside_the_drawing_leave_the_trace_and_the_state_hash_as_in_the_plain_order()
@@ -29,7 +27,7 @@ public class StepOverlapTests
         Assert.Contains($"{Frames - 1} frames ran their physics steps while the frame before was drawn and rasterised", aheadLog, StringComparison.Ordinal);
         Assert.Contains($"0 frames ran their physics steps while the frame before was drawn and rasterised", plainLog, StringComparison.Ordinal);
         Assert.Equal(Frames, plainTrace.Length);
-        Assert.Contains(plainTrace, l => l.Contains("\"BonusActive\":true", StringComparison.Ordinal) && BodiesIn(l) > 150);
+        Assert.Contains(plainTrace, l => l.Contains("\"BonusActive\":true", StringComparison.Ordinal) && BodiesIn(l) > 500);
         var firstDifference = Enumerable.Range(0, Frames).FirstOrDefault(i => aheadTrace[i] != plainTrace[i], -1);
         Assert.True(firstDifference < 0, $"frame {firstDifference + 1} differs:\n ahead {aheadTrace[Math.Max(firstDifference, 0)]}\n plain {plainTrace[Math.Max(firstDifference, 0)]}");
         Assert.Equal(plainHash, aheadHash);
