@@ -83,7 +83,7 @@ public class ObjectPoolTests
         { "parented under a moved object", (p, f) =>
             {
                 var holder = f.Engine.Add(SceneObject.At("Holder", new Vector3(5f, 0f, 0f)));
-                holder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f);
+                holder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), 1f);
                 p.Transform.SetParent(holder.Transform);
             }
         },

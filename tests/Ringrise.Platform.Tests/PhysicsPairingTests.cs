@@ -83,7 +83,7 @@ public class PhysicsPairingTests
         Assert.True(front.Transform.Position.X > stoppedAt + 0.1f, $"the front piece was not pushed: {front.Transform.Position.X} after stopping at {stoppedAt}");
     }
 
-    public static TheoryData<Vector3> Axes => [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+    public static TheoryData<Vector3> Axes => [new Vector3(1, 0, 0), new Vector3(-1, 0, 0), new Vector3(0, 1, 0), new Vector3(0, -1, 0), new Vector3(0, 0, 1), new Vector3(0, 0, -1)];
 
     [Theory]
     [MemberData(nameof(Axes))]
