@@ -1,3 +1,5 @@
+using Ringrise.Desktop.Bench;
+
 namespace Ringrise.Desktop.Hosting;
 
 /// <summary>
@@ -41,13 +43,7 @@ internal sealed class SwapTimes
 
     private (double, double, double) Spread(double[] values)
     {
-        if (Count == 0)
-        {
-            return (0, 0, 0);
-        }
-
-        var sorted = values.Take(Count).Order().ToArray();
-        double At(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-        return (At(0.50), At(0.95), At(0.99));
+        var p = Percentiles.Of(values.Take(Count));
+        return (p.P50, p.P95, p.P99);
     }
 }

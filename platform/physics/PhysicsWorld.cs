@@ -32,6 +32,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly World _world;
     private readonly DynamicTree _triggerTree;
     private readonly bool _multithreaded;
+    private readonly bool _pairsByMotion;
     private readonly List<ColliderState> _colliders = new(256);
     private readonly List<ColliderState> _triggers = new(64);
     private readonly List<BodyState> _bodies = new(256);
@@ -65,7 +66,8 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World { ThreadModel = World.ThreadModelType.Regular };
         _multithreaded = threads > 1;
         PhysicsSettings.Apply(_world, _multithreaded);
-        _world.DynamicTree.Filter = PhysicsSettings.PairsByMotion(_multithreaded) ? TreeFilter : PlainTreeFilter;
+        _pairsByMotion = PhysicsSettings.PairsByMotion(_multithreaded);
+        _world.DynamicTree.Filter = _pairsByMotion ? TreeFilter : PlainTreeFilter;
         _triggerTree = new DynamicTree(static (_, _) => false);
         _writeBackBatch = WriteBackBatch;
         _scanBodies = ScanBodiesBatch;
@@ -175,9 +177,15 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>
     /// A body whose motion the game changed (a push, a new velocity, a jump) is paired afresh at the next step:
     /// the broad phase would otherwise keep judging it by the motion it had when it last left its enlarged box.
+    /// A world that pairs by the plain rule judges no motion, so it has nothing to refresh.
     /// </summary>
     internal void RefreshPairs(JBody body)
     {
+        if (!_pairsByMotion)
+        {
+            return;
+        }
+
         var tree = _world.DynamicTree;
         var shapes = body.Shapes;
         for (var i = 0; i < shapes.Count; i++)
