@@ -70,6 +70,9 @@ public class PhysicsPeakBench
     /// <summary>Another pairing reach for the raw variant than our layer's (seconds, slack).</summary>
     public (float Seconds, float Slack)? RawReach { get; set; }
 
+    /// <summary>The raw variant's filter reads every kept pair in full each step, as before the narrow-phase gate.</summary>
+    public bool RawUngated { get; set; }
+
     /// <summary>Another rule for touching pieces that part, for the raw variant than our layer's.</summary>
     public bool? RawSkipParting { get; set; }
 
@@ -142,8 +145,10 @@ public class PhysicsPeakBench
         {
             var reach = RawReach ?? PhysicsSettings.PairReach;
             var skipParting = RawSkipParting ?? PhysicsSettings.SkipParting;
+            var gate = RawUngated ? null : new NarrowPhaseGate(_raw);
             _raw.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b)
-                && (a is not RigidBodyShape sa || b is not RigidBodyShape sb || PhysicsSettings.MayMeet(sa, sb, reach, skipParting));
+                && (a is not RigidBodyShape sa || b is not RigidBodyShape sb
+                    || (gate?.Skips(sa, sb) != true && PhysicsSettings.MayMeet(sa, sb, reach, skipParting)));
         }
         var floor = _raw.CreateRigidBody();
         floor.AddShape(new BoxShape(8, 1, 80));
@@ -221,7 +226,11 @@ public class PhysicsPeakBench
         }
 
         var layer = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall };
-        var raw = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall, RawPlainPairs = Arg("--raw-plain-pairs", 0) != 0 };
+        var raw = new PhysicsPeakBench
+        {
+            Threads = threads, Pieces = pieces, OneWall = oneWall, RawPlainPairs = Arg("--raw-plain-pairs", 0) != 0,
+            RawUngated = Arg("--raw-gate", 1) == 0,
+        };
         if (Arg("--raw-skip-parting", -1) is >= 0 and var rawSkip)
         {
             raw.RawSkipParting = rawSkip != 0;
