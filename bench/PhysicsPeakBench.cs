@@ -45,6 +45,7 @@ public class PhysicsPeakBench
     private SceneObject[] _pieces = null!;
     private SceneObject[] _balls = null!;
     private World _raw = null!;
+    private NarrowPhaseGate? _rawGate;
     private JBody?[] _rawPieces = null!;
     private JBody[] _rawBalls = null!;
     private int _step;
@@ -146,7 +147,8 @@ public class PhysicsPeakBench
             var reach = RawReach ?? PhysicsSettings.PairReach;
             var skipParting = RawSkipParting ?? PhysicsSettings.SkipParting;
             var gate = RawUngated ? null : new NarrowPhaseGate(_raw);
-            _raw.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b)
+            _rawGate = gate;
+            _raw.DynamicTree.Filter = (a, b) => gate?.Unpairing == true || World.DefaultDynamicTreeFilter(a, b)
                 && (a is not RigidBodyShape sa || b is not RigidBodyShape sb
                     || (gate?.Skips(sa, sb) != true && PhysicsSettings.MayMeet(sa, sb, reach, skipParting)));
         }
@@ -277,7 +279,7 @@ public class PhysicsPeakBench
         var (rp50, rp95) = raw.Percentiles();
         Console.WriteLine(
             $"peak threads={threads} pieces={pieces} oneWall={oneWall} rawPairs={(raw.RawPlainPairs ? "plain" : "byMotion")} steps={steps} layer p50={lp50:F3}ms p95={lp95:F3}ms " +
-            $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount}");
+            $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount} layerPairs={layer._engine.Physics.PotentialPairs}");
         var (slots, pairs) = raw._raw.DynamicTree.HashSetInfo;
         Console.WriteLine($"raw stages ms/step: {Stages<World.Timings>(worldStages)}");
         Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages)} potentialPairs={pairs} slots={slots} contactsPerStep={contacts / steps} awakePerStep={awake / steps}");
@@ -454,7 +456,9 @@ public class PhysicsPeakBench
             {
                 var body = _rawPieces[first + i]!;
                 var shape = body.Shapes[0];
+                _rawGate?.Unpairing = true;
                 _raw.Remove(body);
+                _rawGate?.Unpairing = false;
                 _rawShapes.Push(shape);
                 _rawPieces[first + i] = null;
             }
