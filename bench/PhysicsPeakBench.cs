@@ -247,7 +247,7 @@ public class PhysicsPeakBench
         raw.SetupRaw();
         var worldStages = new double[(int)World.Timings.Last];
         var treeStages = new double[(int)DynamicTree.Timings.Last];
-        long truth = 0, missed = 0, contacts = 0, awake = 0;
+        long truth = 0, missed = 0, parting = 0, contacts = 0, awake = 0;
         for (var i = 0; i < steps; i++)
         {
             layer.Layer();
@@ -258,8 +258,9 @@ public class PhysicsPeakBench
             awake += raw._raw.RigidBodies.ActiveCount;
             if (check > 0 && i % check == 0)
             {
-                var (t, m) = raw.MissedPairs();
+                var (t, m, p) = raw.MissedPairs();
                 truth += t;
+                parting += p;
                 missed += m;
             }
         }
@@ -285,7 +286,9 @@ public class PhysicsPeakBench
         Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages)} potentialPairs={pairs} slots={slots} contactsPerStep={contacts / steps} awakePerStep={awake / steps}");
         if (check > 0)
         {
-            Console.WriteLine($"raw pairs of overlapping pieces: {truth} seen, {missed} not in the broad phase's pairs ({100.0 * missed / Math.Max(1, truth):F3} %)");
+            Console.WriteLine(
+                $"raw pairs of overlapping pieces: {truth} seen, {missed} not in the broad phase's pairs ({100.0 * missed / Math.Max(1, truth):F3} %), " +
+                $"{parting} left out as flying apart ({100.0 * parting / Math.Max(1, truth):F1} %)");
         }
         layer._engine.Physics.Dispose();
         raw._raw.Dispose();
@@ -293,11 +296,14 @@ public class PhysicsPeakBench
     }
 
     /// <summary>
-    /// Pairs of pieces whose boxes overlap now, found by asking the tree about every piece, and how many of them the
-    /// broad phase will not hand to the next narrow phase.
+    /// Pairs of pieces whose boxes overlap now, found by asking the tree about every piece, how many of them the
+    /// broad phase will not hand to the next narrow phase though they may push each other, and how many it leaves
+    /// out by design because they fly apart.
     /// </summary>
-    private (long Truth, long Missed) MissedPairs()
+    private (long Truth, long Missed, long Parting) MissedPairs()
     {
+        var reach = RawReach ?? PhysicsSettings.PairReach;
+        var skipParting = !RawPlainPairs && (RawSkipParting ?? PhysicsSettings.SkipParting);
         var seen = new HashSet<(ulong, ulong)>();
         _raw.DynamicTree.EnumerateOverlaps((a, b) =>
         {
@@ -306,7 +312,7 @@ public class PhysicsPeakBench
                 seen.Add(Key(sa, sb));
             }
         });
-        long truth = 0, missed = 0;
+        long truth = 0, missed = 0, parting = 0;
         var found = new List<IDynamicTreeProxy>();
         foreach (var body in _rawPieces)
         {
@@ -323,12 +329,20 @@ public class PhysicsPeakBench
                 if (hit is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } other } hs && other != body && shape.ShapeId < hs.ShapeId)
                 {
                     truth++;
-                    missed += seen.Contains(Key(shape, hs)) ? 0 : 1;
+                    if (seen.Contains(Key(shape, hs)))
+                    {
+                        continue;
+                    }
+
+                    // Overlapping boxes are near, so the motion test turns them down only as parting.
+                    var apart = skipParting && !PhysicsSettings.MayMeet(shape, hs, reach, skipParting);
+                    parting += apart ? 1 : 0;
+                    missed += apart ? 0 : 1;
                 }
             }
         }
 
-        return (truth, missed);
+        return (truth, missed, parting);
 
         static (ulong, ulong) Key(RigidBodyShape a, RigidBodyShape b) => a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId);
     }
