@@ -39,6 +39,9 @@ internal readonly record struct FrameParts(double PhysicsMs, double CollectMs, d
 
     public double JoinMs { get; init; }
 
+    /// <summary>The main thread's whole drawing of the frame (world, labels, interface) up to its flush.</summary>
+    public double DrawMs { get; init; }
+
     /// <summary>The frame before ran in the other order, so this one carries two frames' steps or none.</summary>
     public bool OrderChanged { get; init; }
 
@@ -178,6 +181,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         yield return ("physicsMs", Percentiles.Of(Frames.Select(f => f.Parts.PhysicsMs)));
         yield return ("collectMs", Percentiles.Of(Frames.Select(f => f.Parts.CollectMs)));
         yield return ("submitMs", Percentiles.Of(Frames.Select(f => f.Parts.SubmitMs)));
+        yield return ("drawMs", Percentiles.Of(Frames.Select(f => f.Parts.DrawMs)));
         yield return ("rasterWaitMs", Percentiles.Of(Frames.Select(f => f.Parts.RasterWaitMs)));
         yield return ("presentMs", Percentiles.Of(Frames.Select(f => f.Parts.PresentMs)));
         if (Frames.Any(f => f.Parts.Overlapped))
@@ -225,11 +229,12 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             yield return ($"submitMs{way}", Percentiles.Of(these.Select(f => f.Parts.SubmitMs)));
             yield return ($"frameMs{way}", Percentiles.Of(these.Select(f => f.FrameMs)));
             yield return ($"peakSubmitMs{way}", Percentiles.Of(peak.Select(f => f.Parts.SubmitMs)));
+            yield return ($"peakDrawMs{way}", Percentiles.Of(peak.Select(f => f.Parts.DrawMs)));
             yield return ($"peakFrameMs{way}", Percentiles.Of(peak.Select(f => f.FrameMs)));
         }
     }
 
-    /// <summary>Each kept way's submit and frame times at the peak ÷ a fresh buffer per draw's, at p50 and p95.</summary>
+    /// <summary>Each kept way's submit, whole drawing and frame times at the peak ÷ a fresh buffer per draw's, at p50 and p95.</summary>
     public IEnumerable<(string Name, double Value)> UploadRatios()
     {
         var groups = UploadGroups().ToList();
@@ -238,14 +243,14 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             yield break;
         }
 
-        var (freshSubmit, freshFrame) = (Percentiles.Of(fresh.Peak.Select(f => f.Parts.SubmitMs)), Percentiles.Of(fresh.Peak.Select(f => f.FrameMs)));
         foreach (var (way, _, peak) in groups.Where(g => g.Way != InstanceUpload.Fresh && g.Peak.Count > 0))
         {
-            var (submit, frame) = (Percentiles.Of(peak.Select(f => f.Parts.SubmitMs)), Percentiles.Of(peak.Select(f => f.FrameMs)));
-            yield return ($"peakSubmitRatio{way}P50", submit.P50 / freshSubmit.P50);
-            yield return ($"peakSubmitRatio{way}P95", submit.P95 / freshSubmit.P95);
-            yield return ($"peakFrameRatio{way}P50", frame.P50 / freshFrame.P50);
-            yield return ($"peakFrameRatio{way}P95", frame.P95 / freshFrame.P95);
+            foreach (var (name, of) in UploadFigures)
+            {
+                var (these, before) = (Percentiles.Of(peak.Select(of)), Percentiles.Of(fresh.Peak.Select(of)));
+                yield return ($"peak{name}Ratio{way}P50", these.P50 / before.P50);
+                yield return ($"peak{name}Ratio{way}P95", these.P95 / before.P95);
+            }
         }
     }
 
@@ -310,6 +315,9 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             yield return ($"frameMsMsaa{m}", Percentiles.Of(Frames.Where(f => f.Msaa == m).Select(f => f.FrameMs)));
         }
     }
+
+    private static readonly (string Name, Func<FrameSample, double> Of)[] UploadFigures =
+        [("Submit", f => f.Parts.SubmitMs), ("Draw", f => f.Parts.DrawMs), ("Frame", f => f.FrameMs)];
 
     private IEnumerable<(InstanceUpload Way, List<FrameSample> All, List<FrameSample> Peak)> UploadGroups()
     {
