@@ -70,6 +70,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _pairsByMotion = PhysicsSettings.PairsByMotion(_multithreaded);
         _gate = new NarrowPhaseGate(_world);
         _world.DynamicTree.Filter = _pairsByMotion ? TreeFilter : PlainTreeFilter;
+        _pairSlots = _world.DynamicTree.HashSetInfo.TotalSize;
         _triggerTree = new DynamicTree(static (_, _) => false);
         _writeBackBatch = WriteBackBatch;
         _scanBodies = ScanBodiesBatch;
@@ -94,7 +95,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// Pairs of shapes the broad phase holds for the narrow phase to look at in every step: what a step's contact
     /// search walks through, whether or not the shapes touch (0 while a step runs beside the caller).
     /// </summary>
-    public int PotentialPairs => _inFlight ? 0 : _world.DynamicTree.HashSetInfo.Count;
+    public int PotentialPairs => _inFlight ? 0 : _world.DynamicTree.HashSetInfo.Count - _ballastPairs;
 
     /// <summary>Colliders in the world now (solid and trigger).</summary>
     public int ColliderCount => _colliders.Count;
@@ -153,6 +154,8 @@ public sealed partial class PhysicsWorld : IDisposable
             // An empty world has nothing to move or report, and the library's step still costs about 10 µs.
             _lastPairs.Clear();
             _sleepRequests.Clear();
+            TendBallast();
+            NotePairSlots();
             return false;
         }
 
@@ -166,6 +169,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void FinishStep()
     {
         JoinSolve();
+        NotePairSlots();
+        TendBallast();
         WriteBack();
         FindOverlaps();
         if (_multithreaded)
@@ -228,7 +233,15 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         // Shapes still attached to cleared bodies are dropped rather than pooled.
-        _world.Clear();
+        if (_reservedSlots > 0)
+        {
+            ClearKeepingBallast();
+        }
+        else
+        {
+            _world.Clear();
+        }
+
         _colliders.Clear();
         _triggers.Clear();
         _bodies.Clear();
@@ -236,6 +249,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _pairs.Clear();
         _lastPairs.Clear();
         _reports.Clear();
+        NotePairSlots();
     }
 
     private static bool ShouldRun(Component c) =>
@@ -295,6 +309,11 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             return !_gate.Skips(ba, bb) && ba.RigidBody != bb.RigidBody && (ba.Group == 0 || ba.Group != bb.Group)
                 && (!byMotion || PhysicsSettings.MayMeet(ba, bb));
+        }
+
+        if (a is PairBallast || b is PairBallast)
+        {
+            return HeldPair(a, b);
         }
 
         var ra = a as RigidBodyShape;
