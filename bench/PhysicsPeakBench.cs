@@ -45,6 +45,7 @@ public class PhysicsPeakBench
     private SceneObject[] _pieces = null!;
     private SceneObject[] _balls = null!;
     private World _raw = null!;
+    private NarrowPhaseGate? _rawGate;
     private JBody?[] _rawPieces = null!;
     private JBody[] _rawBalls = null!;
     private int _step;
@@ -150,7 +151,8 @@ public class PhysicsPeakBench
             var reach = RawReach ?? PhysicsSettings.PairReach;
             var skipParting = RawSkipParting ?? PhysicsSettings.SkipParting;
             var gate = RawUngated ? null : new NarrowPhaseGate(_raw);
-            _raw.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b)
+            _rawGate = gate;
+            _raw.DynamicTree.Filter = (a, b) => gate?.Unpairing == true || World.DefaultDynamicTreeFilter(a, b)
                 && (a is not RigidBodyShape sa || b is not RigidBodyShape sb
                     || (gate?.Skips(sa, sb) != true && PhysicsSettings.MayMeet(sa, sb, reach, skipParting)));
         }
@@ -249,7 +251,7 @@ public class PhysicsPeakBench
         raw.SetupRaw();
         var worldStages = new double[(int)World.Timings.Last];
         var treeStages = new double[(int)DynamicTree.Timings.Last];
-        long truth = 0, missed = 0, contacts = 0, awake = 0;
+        long truth = 0, missed = 0, parting = 0, contacts = 0, awake = 0;
         for (var i = 0; i < steps; i++)
         {
             layer.Layer();
@@ -260,8 +262,9 @@ public class PhysicsPeakBench
             awake += raw._raw.RigidBodies.ActiveCount;
             if (check > 0 && i % check == 0)
             {
-                var (t, m) = raw.MissedPairs();
+                var (t, m, p) = raw.MissedPairs();
                 truth += t;
+                parting += p;
                 missed += m;
             }
         }
@@ -288,7 +291,9 @@ public class PhysicsPeakBench
         Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages)} potentialPairs={pairs} slots={slots} contactsPerStep={contacts / steps} awakePerStep={awake / steps}");
         if (check > 0)
         {
-            Console.WriteLine($"raw pairs of overlapping pieces: {truth} seen, {missed} not in the broad phase's pairs ({100.0 * missed / Math.Max(1, truth):F3} %)");
+            Console.WriteLine(
+                $"raw pairs of overlapping pieces: {truth} seen, {missed} not in the broad phase's pairs ({100.0 * missed / Math.Max(1, truth):F3} %), " +
+                $"{parting} left out as flying apart ({100.0 * parting / Math.Max(1, truth):F1} %)");
         }
         layer._engine.Physics.Dispose();
         raw._raw.Dispose();
@@ -296,11 +301,14 @@ public class PhysicsPeakBench
     }
 
     /// <summary>
-    /// Pairs of pieces whose boxes overlap now, found by asking the tree about every piece, and how many of them the
-    /// broad phase will not hand to the next narrow phase.
+    /// Pairs of pieces whose boxes overlap now, found by asking the tree about every piece, how many of them the
+    /// broad phase will not hand to the next narrow phase though they may push each other, and how many it leaves
+    /// out by design because they fly apart.
     /// </summary>
-    private (long Truth, long Missed) MissedPairs()
+    private (long Truth, long Missed, long Parting) MissedPairs()
     {
+        var reach = RawReach ?? PhysicsSettings.PairReach;
+        var skipParting = !RawPlainPairs && (RawSkipParting ?? PhysicsSettings.SkipParting);
         var seen = new HashSet<(ulong, ulong)>();
         _raw.DynamicTree.EnumerateOverlaps((a, b) =>
         {
@@ -309,7 +317,7 @@ public class PhysicsPeakBench
                 seen.Add(Key(sa, sb));
             }
         });
-        long truth = 0, missed = 0;
+        long truth = 0, missed = 0, parting = 0;
         var found = new List<IDynamicTreeProxy>();
         foreach (var body in _rawPieces)
         {
@@ -326,12 +334,20 @@ public class PhysicsPeakBench
                 if (hit is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } other } hs && other != body && shape.ShapeId < hs.ShapeId)
                 {
                     truth++;
-                    missed += seen.Contains(Key(shape, hs)) ? 0 : 1;
+                    if (seen.Contains(Key(shape, hs)))
+                    {
+                        continue;
+                    }
+
+                    // Overlapping boxes are near, so the motion test turns them down only as parting.
+                    var apart = skipParting && !PhysicsSettings.MayMeet(shape, hs, reach, skipParting);
+                    parting += apart ? 1 : 0;
+                    missed += apart ? 0 : 1;
                 }
             }
         }
 
-        return (truth, missed);
+        return (truth, missed, parting);
 
         static (ulong, ulong) Key(RigidBodyShape a, RigidBodyShape b) => a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId);
     }
@@ -459,7 +475,9 @@ public class PhysicsPeakBench
             {
                 var body = _rawPieces[first + i]!;
                 var shape = body.Shapes[0];
+                _rawGate?.Unpairing = true;
                 _raw.Remove(body);
+                _rawGate?.Unpairing = false;
                 _rawShapes.Push(shape);
                 _rawPieces[first + i] = null;
             }

@@ -160,7 +160,7 @@ public sealed partial class PhysicsWorld
         foreach (var body in _world.RigidBodies.ToArray())
         {
             // The library's fixed body stays (it refuses to remove it), as after its own clear.
-            _world.Remove(body);
+            RemoveFromWorld(body);
         }
 
         var tree = _world.DynamicTree;

@@ -304,6 +304,11 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b, bool byMotion)
     {
+        if (_gate.Unpairing)
+        {
+            return true;
+        }
+
         // Exact-type checks first: debris pairs are most of the pairs, and this runs for every pair in every step.
         if (a is ColliderBox ba && b is ColliderBox bb)
         {
