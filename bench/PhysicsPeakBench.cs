@@ -40,7 +40,11 @@ public class PhysicsPeakBench
     private readonly List<IDynamicTreeProxy> _hits = new(512);
     private readonly Queue<(int Step, int First)> _live = new();
     private readonly long[] _stepTicks = new long[4096];
+    private readonly bool[] _stepHit = new bool[4096];
+    private readonly long[] _bodyTicks = new long[4096];
     private readonly Stack<RigidBodyShape> _rawShapes = new();
+    private readonly List<FreshMark> _rawFresh = new(PiecesPerBurst);
+    private FreshMark[] _rawMarks = null!;
     private Engine _engine = null!;
     private SceneObject[] _pieces = null!;
     private SceneObject[] _balls = null!;
@@ -72,6 +76,12 @@ public class PhysicsPeakBench
 
     /// <summary>Another rule for touching pieces that part, for the raw variant than our layer's.</summary>
     public bool? RawSkipParting { get; set; }
+
+    /// <summary>Another rule for pieces that joined since the last step, for the raw variant than our layer's.</summary>
+    public bool? RawDeferFresh { get; set; }
+
+    /// <summary>Whether the raw variant marks its new pieces fresh and has the tree look at them again at the step.</summary>
+    private bool RawDefers => !RawPlainPairs && Multithreaded && PhysicsSettings.PairByMotion && (RawDeferFresh ?? PhysicsSettings.DeferFreshPairs);
 
     private bool Multithreaded => Threads > 1;
 
@@ -142,8 +152,9 @@ public class PhysicsPeakBench
         {
             var reach = RawReach ?? PhysicsSettings.PairReach;
             var skipParting = RawSkipParting ?? PhysicsSettings.SkipParting;
+            var deferFresh = RawDefers;
             _raw.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b)
-                && (a is not RigidBodyShape sa || b is not RigidBodyShape sb || PhysicsSettings.MayMeet(sa, sb, reach, skipParting));
+                && (a is not RigidBodyShape sa || b is not RigidBodyShape sb || PhysicsSettings.MayMeet(sa, sb, reach, skipParting, deferFresh));
         }
         var floor = _raw.CreateRigidBody();
         floor.AddShape(new BoxShape(8, 1, 80));
@@ -161,6 +172,7 @@ public class PhysicsPeakBench
         }
 
         _rawPieces = new JBody?[(BurstsPerLife + 4) * PiecesPerBurst];
+        _rawMarks = [.. _rawPieces.Select(_ => new FreshMark())];
         WarmUp(RawStep);
     }
 
@@ -207,6 +219,7 @@ public class PhysicsPeakBench
         var reach = PhysicsSettings.PairReach;
         PhysicsSettings.PairReach = (Arg("--reach-ms", (int)(reach.Seconds * 1000)) / 1000f, Arg("--slack-mm", (int)(reach.Slack * 1000)) / 1000f);
         PhysicsSettings.SkipParting = Arg("--skip-parting", PhysicsSettings.SkipParting ? 1 : 0) != 0;
+        PhysicsSettings.DeferFreshPairs = Arg("--defer-fresh", PhysicsSettings.DeferFreshPairs ? 1 : 0) != 0;
         var check = Arg("--check-pairs", 0);
         PhysicsSettings.SleepAfter = Arg("--sleep-after-ms", (int)(PhysicsSettings.SleepAfter * 1000)) / 1000.0;
         var below = Arg("--sleep-below-mm", (int)(PhysicsSettings.SleepBelow.Linear * 1000)) / 1000f;
@@ -227,6 +240,11 @@ public class PhysicsPeakBench
             raw.RawSkipParting = rawSkip != 0;
         }
 
+        if (Arg("--raw-defer-fresh", -1) is >= 0 and var rawFresh)
+        {
+            raw.RawDeferFresh = rawFresh != 0;
+        }
+
         if (Arg("--raw-reach-ms", 0) is > 0 and var rawMs)
         {
             raw.RawReach = (rawMs / 1000f, Arg("--raw-slack-mm", (int)(PhysicsSettings.PairReach.Slack * 1000)) / 1000f);
@@ -236,13 +254,26 @@ public class PhysicsPeakBench
         raw.SetupRaw();
         var worldStages = new double[(int)World.Timings.Last];
         var treeStages = new double[(int)DynamicTree.Timings.Last];
-        long truth = 0, missed = 0, contacts = 0, awake = 0;
+        var hitWorldStages = new double[(int)World.Timings.Last];
+        var hitTreeStages = new double[(int)DynamicTree.Timings.Last];
+        long truth = 0, missed = 0, contacts = 0, awake = 0, hitSteps = 0, hitMoved = 0, hitContacts = 0;
         for (var i = 0; i < steps; i++)
         {
+            // A hit step: a burst is made, pushed and inserted into the tree in it.
+            var hit = raw.BurstDue(raw._step);
             layer.Layer();
             raw.Raw();
             Add(worldStages, raw._raw.DebugTimings);
             Add(treeStages, raw._raw.DynamicTree.DebugTimings);
+            if (hit)
+            {
+                hitSteps++;
+                Add(hitWorldStages, raw._raw.DebugTimings);
+                Add(hitTreeStages, raw._raw.DynamicTree.DebugTimings);
+                hitMoved += raw._raw.DynamicTree.UpdatedProxyCount;
+                hitContacts += raw._raw.RawData.ActiveContacts.Length;
+            }
+
             contacts += raw._raw.RawData.ActiveContacts.Length;
             awake += raw._raw.RigidBodies.ActiveCount;
             if (check > 0 && i % check == 0)
@@ -261,17 +292,24 @@ public class PhysicsPeakBench
             }
         }
 
-        string Stages<T>(double[] sums) where T : struct, Enum =>
-            string.Join(" ", Enum.GetValues<T>().Where(t => Convert.ToInt32(t) < sums.Length).Select(t => $"{t}={sums[Convert.ToInt32(t)] / steps:F3}"));
+        string Stages<T>(double[] sums, long count) where T : struct, Enum =>
+            string.Join(" ", Enum.GetValues<T>().Where(t => Convert.ToInt32(t) < sums.Length).Select(t => $"{t}={sums[Convert.ToInt32(t)] / Math.Max(1, count):F3}"));
 
         var (lp50, lp95) = layer.Percentiles();
         var (rp50, rp95) = raw.Percentiles();
         Console.WriteLine(
-            $"peak threads={threads} pieces={pieces} oneWall={oneWall} rawPairs={(raw.RawPlainPairs ? "plain" : "byMotion")} steps={steps} layer p50={lp50:F3}ms p95={lp95:F3}ms " +
+            $"peak threads={threads} pieces={pieces} oneWall={oneWall} rawPairs={(raw.RawPlainPairs ? "plain" : "byMotion")} rawDefersFresh={raw.RawDefers} steps={steps} layer p50={lp50:F3}ms p95={lp95:F3}ms " +
             $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount}");
         var (slots, pairs) = raw._raw.DynamicTree.HashSetInfo;
-        Console.WriteLine($"raw stages ms/step: {Stages<World.Timings>(worldStages)}");
-        Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages)} potentialPairs={pairs} slots={slots} contactsPerStep={contacts / steps} awakePerStep={awake / steps}");
+        Console.WriteLine($"raw stages ms/step: {Stages<World.Timings>(worldStages, steps)}");
+        Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages, steps)} potentialPairs={pairs} slots={slots} contactsPerStep={contacts / steps} awakePerStep={awake / steps}");
+        var (hp50, hp95) = raw.Percentiles(hitOnly: true);
+        var (lh50, lh95) = layer.Percentiles(hitOnly: true);
+        Console.WriteLine(
+            $"hit steps: {hitSteps} of {steps}, layer p50={lh50:F3}ms p95={lh95:F3}ms raw p50={hp50:F3}ms p95={hp95:F3}ms ratio={lh50 / hp50:F2} " +
+            $"raw movedProxies={hitMoved / Math.Max(1, hitSteps)} contacts={hitContacts / Math.Max(1, hitSteps)} bodies made and removed ms layer={layer.BodyTicksMs(hitOnly: true):F3} raw={raw.BodyTicksMs(hitOnly: true):F3}");
+        Console.WriteLine($"raw hit stages ms/step: {Stages<World.Timings>(hitWorldStages, hitSteps)}");
+        Console.WriteLine($"raw hit broad phase ms/step: {Stages<DynamicTree.Timings>(hitTreeStages, hitSteps)}");
         if (check > 0)
         {
             Console.WriteLine($"raw pairs of overlapping pieces: {truth} seen, {missed} not in the broad phase's pairs ({100.0 * missed / Math.Max(1, truth):F3} %)");
@@ -345,9 +383,14 @@ public class PhysicsPeakBench
         return 0;
     }
 
-    private (double P50, double P95) Percentiles()
+    private (double P50, double P95) Percentiles(bool hitOnly = false)
     {
         var ticks = _stepTicks.AsSpan(0, Math.Min(_measured, _stepTicks.Length)).ToArray();
+        if (hitOnly)
+        {
+            ticks = [.. ticks.Where((_, i) => _stepHit[i])];
+        }
+
         Array.Sort(ticks);
         double Ms(double q) => ticks.Length == 0 ? 0 : ticks[(int)Math.Min(ticks.Length - 1, q * ticks.Length)] * 1000.0 / Stopwatch.Frequency;
         return (Ms(0.5), Ms(0.95));
@@ -376,8 +419,31 @@ public class PhysicsPeakBench
         }
     }
 
+    /// <summary>Mean ms a measured step spent removing and making bodies, before the explosion and the step (hit steps only, or all).</summary>
+    private double BodyTicksMs(bool hitOnly)
+    {
+        var n = Math.Min(_measured, _bodyTicks.Length);
+        long sum = 0, count = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (!hitOnly || _stepHit[i])
+            {
+                sum += _bodyTicks[i];
+                count++;
+            }
+        }
+
+        return count == 0 ? 0 : sum * 1000.0 / Stopwatch.Frequency / count;
+    }
+
     private void Measure(Action step)
     {
+        if (_measured < _stepTicks.Length)
+        {
+            _stepHit[_measured] = BurstDue(_step);
+            _bodyTicks[_measured] = 0;
+        }
+
         var start = Stopwatch.GetTimestamp();
         step();
         if (_measured < _stepTicks.Length)
@@ -390,6 +456,7 @@ public class PhysicsPeakBench
 
     private void LayerStep()
     {
+        var bodiesStart = Stopwatch.GetTimestamp();
         while (_live.Count > 0 && _live.Peek().Step <= _step - LifeSteps)
         {
             var (_, first) = _live.Dequeue();
@@ -419,11 +486,16 @@ public class PhysicsPeakBench
             }
 
             _live.Enqueue((_step, first));
+            NoteBodyTicks(bodiesStart);
             _engine.Physics.OverlapSphere(at, 4f, _found);
             foreach (var c in _found)
             {
                 c.AttachedBody?.AddExplosionForce(50f, at, 4f, 0.4f);
             }
+        }
+        else
+        {
+            NoteBodyTicks(bodiesStart);
         }
 
         for (var i = 0; i < Balls; i++)
@@ -438,6 +510,7 @@ public class PhysicsPeakBench
 
     private void RawStep()
     {
+        var bodiesStart = Stopwatch.GetTimestamp();
         while (_live.Count > 0 && _live.Peek().Step <= _step - LifeSteps)
         {
             var (_, first) = _live.Dequeue();
@@ -464,17 +537,32 @@ public class PhysicsPeakBench
                     {
                         var body = _raw.CreateRigidBody();
                         PhysicsSettings.Apply(body);
+                        var slot = first + (((x * 4) + y) * 4) + z;
+                        if (RawDefers)
+                        {
+                            var mark = _rawMarks[slot];
+                            mark.Body = body;
+                            mark.Fresh = true;
+                            body.Tag = mark;
+                            _rawFresh.Add(mark);
+                        }
+
                         // Shapes come back after their body is removed, so the raw side allocates only what the library does.
                         body.AddShape(_rawShapes.Count > 0 ? _rawShapes.Pop() : new BoxShape(0.2f));
                         body.Position = ToJ(at + (0.2f * new Vector3(x, y, z)) - new Vector3(0.4f));
                         body.SetMassInertia(0.2f);
-                        _rawPieces[first + (((x * 4) + y) * 4) + z] = body;
+                        _rawPieces[slot] = body;
                     }
                 }
             }
 
             _live.Enqueue((_step, first));
+            NoteBodyTicks(bodiesStart);
             RawExplosion(at);
+        }
+        else
+        {
+            NoteBodyTicks(bodiesStart);
         }
 
         for (var i = 0; i < Balls; i++)
@@ -493,8 +581,26 @@ public class PhysicsPeakBench
             }
         }
 
+        // As our layer does: new pieces are fresh no longer, and the step's tree update looks at each again.
+        foreach (var mark in _rawFresh)
+        {
+            mark.Fresh = false;
+            var shape = mark.Body.Shapes[0];
+            _raw.DynamicTree.DeactivateProxy(shape);
+            _raw.DynamicTree.ActivateProxy(shape);
+        }
+
+        _rawFresh.Clear();
         _raw.Step(Dt, Multithreaded);
         _step++;
+    }
+
+    private void NoteBodyTicks(long start)
+    {
+        if (_measured < _bodyTicks.Length)
+        {
+            _bodyTicks[_measured] = Stopwatch.GetTimestamp() - start;
+        }
     }
 
     private void RawExplosion(Vector3 at)
@@ -531,6 +637,13 @@ public class PhysicsPeakBench
             var impulse = direction * (50f * (1 - (distance / 4f)) * Dt);
             body.ApplyImpulse(ToJ(impulse));
         }
+    }
+
+    private sealed class FreshMark : IPairingTag
+    {
+        public JBody Body = null!;
+
+        public bool Fresh { get; set; }
     }
 
     private sealed class GateCounter : Component

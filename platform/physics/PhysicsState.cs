@@ -88,7 +88,7 @@ internal sealed class ColliderState
 }
 
 /// <summary>A world's record of one registered rigid body. Pooled.</summary>
-internal sealed class BodyState
+internal sealed class BodyState : IPairingTag
 {
     public PhysicsWorld World = null!;
     public RigidBody Owner = null!;
@@ -117,6 +117,9 @@ internal sealed class BodyState
 
     /// <summary>A sleep or wake call since the last step: what the body reports until the step applies it.</summary>
     public bool? SleepRequest;
+
+    /// <summary>Registered since the last step began, in a world that defers the pairs of such bodies (<see cref="PhysicsSettings.DeferFreshPairs"/>).</summary>
+    public bool Fresh { get; set; }
 
     public void SetVelocity(Vector3 v)
     {
@@ -173,6 +176,7 @@ internal sealed class BodyState
         PendingForce = Vector3.Zero;
         PendingPush = false;
         SleepRequest = null;
+        Fresh = false;
     }
 }
 

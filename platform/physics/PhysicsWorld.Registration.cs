@@ -129,6 +129,12 @@ public sealed partial class PhysicsWorld
         s.Index = _bodies.Count;
         _bodies.Add(s);
         rb.State = s;
+        if (_defersFreshPairs)
+        {
+            // Marked before any shape joins the tree, so the tree's first look at this body already sees it.
+            s.Fresh = true;
+            _fresh.Add(s);
+        }
 
         // Solid colliders already on the object move from their static bodies onto this one.
         var components = rb.Object.Components;
@@ -273,7 +279,7 @@ public sealed partial class PhysicsWorld
             ((IColliderShape)s.Shape).Group = bs.Group;
             var mark = LibraryMark();
             bs.Body.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
-            LibraryCount(mark);
+                LibraryCount(mark);
             bs.Body.SetMassInertia(bs.Mass);
             s.Host = bs.Body;
             s.OwnsHost = false;

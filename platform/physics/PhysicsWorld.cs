@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly DynamicTree _triggerTree;
     private readonly bool _multithreaded;
     private readonly bool _pairsByMotion;
+    private readonly bool _defersFreshPairs;
     private readonly List<ColliderState> _colliders = new(256);
     private readonly List<ColliderState> _triggers = new(64);
     private readonly List<BodyState> _bodies = new(256);
@@ -47,6 +48,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private List<Pair> _lastPairs = new(256);
     private readonly List<Report> _reports = new(64);
     private readonly List<BodyState> _sleepRequests = new(16);
+    private readonly List<BodyState> _fresh = new(256);
     private readonly Action<int> _writeBackBatch;
     private readonly Action<int> _scanBodies;
     private readonly Action<int> _scanColliders;
@@ -67,6 +69,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _multithreaded = threads > 1;
         PhysicsSettings.Apply(_world, _multithreaded);
         _pairsByMotion = PhysicsSettings.PairsByMotion(_multithreaded);
+        _defersFreshPairs = _pairsByMotion && PhysicsSettings.DeferFreshPairs;
         _world.DynamicTree.Filter = _pairsByMotion ? TreeFilter : PlainTreeFilter;
         _triggerTree = new DynamicTree(static (_, _) => false);
         _writeBackBatch = WriteBackBatch;
@@ -151,13 +154,38 @@ public sealed partial class PhysicsWorld : IDisposable
             // An empty world has nothing to move or report, and the library's step still costs about 10 µs.
             _lastPairs.Clear();
             _sleepRequests.Clear();
+            _fresh.Clear();
             return false;
         }
 
         SyncBodies(dt);
         SyncColliders();
+        AgeFreshBodies();
         StartSolve(dt, inBackground);
         return true;
+    }
+
+    /// <summary>
+    /// Bodies registered since the last step are fresh no longer, and the step's broad phase looks at each dynamic one
+    /// again, so that the pairs it was not given when it joined are judged with its speed
+    /// (<see cref="PhysicsSettings.DeferFreshPairs"/>).
+    /// </summary>
+    private void AgeFreshBodies()
+    {
+        foreach (var s in _fresh)
+        {
+            // A body that left again (its state pooled, maybe registered anew since) was aged when it left.
+            if (s.Fresh)
+            {
+                s.Fresh = false;
+                if (!s.Kinematic)
+                {
+                    RefreshPairs(s.Body);
+                }
+            }
+        }
+
+        _fresh.Clear();
     }
 
     /// <summary>The second half: waits for the library's step, writes the poses back and finds the trigger overlaps.</summary>
@@ -234,6 +262,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _pairs.Clear();
         _lastPairs.Clear();
         _reports.Clear();
+        _fresh.Clear();
     }
 
     private static bool ShouldRun(Component c) =>
