@@ -49,6 +49,7 @@ public class PhysicsPeakBench
     private SceneObject[] _pieces = null!;
     private SceneObject[] _balls = null!;
     private World _raw = null!;
+    private NarrowPhaseGate? _rawGate;
     private JBody?[] _rawPieces = null!;
     private JBody[] _rawBalls = null!;
     private int _step;
@@ -73,6 +74,9 @@ public class PhysicsPeakBench
 
     /// <summary>Another pairing reach for the raw variant than our layer's (seconds, slack).</summary>
     public (float Seconds, float Slack)? RawReach { get; set; }
+
+    /// <summary>The raw variant's filter reads every kept pair in full each step, as before the narrow-phase gate.</summary>
+    public bool RawUngated { get; set; }
 
     /// <summary>Another rule for touching pieces that part, for the raw variant than our layer's.</summary>
     public bool? RawSkipParting { get; set; }
@@ -153,8 +157,11 @@ public class PhysicsPeakBench
             var reach = RawReach ?? PhysicsSettings.PairReach;
             var skipParting = RawSkipParting ?? PhysicsSettings.SkipParting;
             var deferFresh = RawDefers;
-            _raw.DynamicTree.Filter = (a, b) => World.DefaultDynamicTreeFilter(a, b)
-                && (a is not RigidBodyShape sa || b is not RigidBodyShape sb || PhysicsSettings.MayMeet(sa, sb, reach, skipParting, deferFresh));
+            var gate = RawUngated ? null : new NarrowPhaseGate(_raw);
+            _rawGate = gate;
+            _raw.DynamicTree.Filter = (a, b) => gate?.Unpairing == true || World.DefaultDynamicTreeFilter(a, b)
+                && (a is not RigidBodyShape sa || b is not RigidBodyShape sb
+                    || (gate?.Skips(sa, sb) != true && PhysicsSettings.MayMeet(sa, sb, reach, skipParting, deferFresh)));
         }
         var floor = _raw.CreateRigidBody();
         floor.AddShape(new BoxShape(8, 1, 80));
@@ -234,7 +241,11 @@ public class PhysicsPeakBench
         }
 
         var layer = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall };
-        var raw = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall, RawPlainPairs = Arg("--raw-plain-pairs", 0) != 0 };
+        var raw = new PhysicsPeakBench
+        {
+            Threads = threads, Pieces = pieces, OneWall = oneWall, RawPlainPairs = Arg("--raw-plain-pairs", 0) != 0,
+            RawUngated = Arg("--raw-gate", 1) == 0,
+        };
         if (Arg("--raw-skip-parting", -1) is >= 0 and var rawSkip)
         {
             raw.RawSkipParting = rawSkip != 0;
@@ -256,7 +267,7 @@ public class PhysicsPeakBench
         var treeStages = new double[(int)DynamicTree.Timings.Last];
         var hitWorldStages = new double[(int)World.Timings.Last];
         var hitTreeStages = new double[(int)DynamicTree.Timings.Last];
-        long truth = 0, missed = 0, contacts = 0, awake = 0, hitSteps = 0, hitMoved = 0, hitContacts = 0;
+        long truth = 0, missed = 0, parting = 0, contacts = 0, awake = 0, hitSteps = 0, hitMoved = 0, hitContacts = 0;
         for (var i = 0; i < steps; i++)
         {
             // A hit step: a burst is made, pushed and inserted into the tree in it.
@@ -278,8 +289,9 @@ public class PhysicsPeakBench
             awake += raw._raw.RigidBodies.ActiveCount;
             if (check > 0 && i % check == 0)
             {
-                var (t, m) = raw.MissedPairs();
+                var (t, m, p) = raw.MissedPairs();
                 truth += t;
+                parting += p;
                 missed += m;
             }
         }
@@ -299,7 +311,7 @@ public class PhysicsPeakBench
         var (rp50, rp95) = raw.Percentiles();
         Console.WriteLine(
             $"peak threads={threads} pieces={pieces} oneWall={oneWall} rawPairs={(raw.RawPlainPairs ? "plain" : "byMotion")} rawDefersFresh={raw.RawDefers} steps={steps} layer p50={lp50:F3}ms p95={lp95:F3}ms " +
-            $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount}");
+            $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount} layerPairs={layer._engine.Physics.PotentialPairs}");
         var (slots, pairs) = raw._raw.DynamicTree.HashSetInfo;
         Console.WriteLine($"raw stages ms/step: {Stages<World.Timings>(worldStages, steps)}");
         Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages, steps)} potentialPairs={pairs} slots={slots} contactsPerStep={contacts / steps} awakePerStep={awake / steps}");
@@ -312,7 +324,9 @@ public class PhysicsPeakBench
         Console.WriteLine($"raw hit broad phase ms/step: {Stages<DynamicTree.Timings>(hitTreeStages, hitSteps)}");
         if (check > 0)
         {
-            Console.WriteLine($"raw pairs of overlapping pieces: {truth} seen, {missed} not in the broad phase's pairs ({100.0 * missed / Math.Max(1, truth):F3} %)");
+            Console.WriteLine(
+                $"raw pairs of overlapping pieces: {truth} seen, {missed} not in the broad phase's pairs ({100.0 * missed / Math.Max(1, truth):F3} %), " +
+                $"{parting} left out as flying apart ({100.0 * parting / Math.Max(1, truth):F1} %)");
         }
         layer._engine.Physics.Dispose();
         raw._raw.Dispose();
@@ -320,11 +334,14 @@ public class PhysicsPeakBench
     }
 
     /// <summary>
-    /// Pairs of pieces whose boxes overlap now, found by asking the tree about every piece, and how many of them the
-    /// broad phase will not hand to the next narrow phase.
+    /// Pairs of pieces whose boxes overlap now, found by asking the tree about every piece, how many of them the
+    /// broad phase will not hand to the next narrow phase though they may push each other, and how many it leaves
+    /// out by design because they fly apart.
     /// </summary>
-    private (long Truth, long Missed) MissedPairs()
+    private (long Truth, long Missed, long Parting) MissedPairs()
     {
+        var reach = RawReach ?? PhysicsSettings.PairReach;
+        var skipParting = !RawPlainPairs && (RawSkipParting ?? PhysicsSettings.SkipParting);
         var seen = new HashSet<(ulong, ulong)>();
         _raw.DynamicTree.EnumerateOverlaps((a, b) =>
         {
@@ -333,7 +350,7 @@ public class PhysicsPeakBench
                 seen.Add(Key(sa, sb));
             }
         });
-        long truth = 0, missed = 0;
+        long truth = 0, missed = 0, parting = 0;
         var found = new List<IDynamicTreeProxy>();
         foreach (var body in _rawPieces)
         {
@@ -350,12 +367,20 @@ public class PhysicsPeakBench
                 if (hit is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } other } hs && other != body && shape.ShapeId < hs.ShapeId)
                 {
                     truth++;
-                    missed += seen.Contains(Key(shape, hs)) ? 0 : 1;
+                    if (seen.Contains(Key(shape, hs)))
+                    {
+                        continue;
+                    }
+
+                    // Overlapping boxes are near, so the motion test turns them down only as parting.
+                    var apart = skipParting && !PhysicsSettings.MayMeet(shape, hs, reach, skipParting, deferFresh: false);
+                    parting += apart ? 1 : 0;
+                    missed += apart ? 0 : 1;
                 }
             }
         }
 
-        return (truth, missed);
+        return (truth, missed, parting);
 
         static (ulong, ulong) Key(RigidBodyShape a, RigidBodyShape b) => a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId);
     }
@@ -518,7 +543,9 @@ public class PhysicsPeakBench
             {
                 var body = _rawPieces[first + i]!;
                 var shape = body.Shapes[0];
+                _rawGate?.Unpairing = true;
                 _raw.Remove(body);
+                _rawGate?.Unpairing = false;
                 _rawShapes.Push(shape);
                 _rawPieces[first + i] = null;
             }

@@ -189,7 +189,7 @@ public sealed partial class PhysicsWorld
         }
 
         var mark = LibraryMark();
-        _world.Remove(body);
+        RemoveFromWorld(body);
         LibraryCount(mark);
         RemoveAt(_bodies, s.Index, static (x, i) => x.Index = i);
         rb.State = null;
@@ -341,11 +341,11 @@ public sealed partial class PhysicsWorld
         {
             if (s.OwnsHost)
             {
-                _world.Remove(host);
+                RemoveFromWorld(host);
             }
             else
             {
-                host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                RemoveShape(host, shape);
                 if (s.Owner.Object.GetComponent<RigidBody>() is { State: { } bs } && bs.Body == host)
                 {
                     host.SetMassInertia(bs.Mass);
@@ -435,5 +435,33 @@ public sealed partial class PhysicsWorld
         }
 
         return fallback;
+    }
+
+    /// <summary>Takes a body out of the library's world, dropping every pair it had (see <see cref="NarrowPhaseGate.Unpairing"/>).</summary>
+    private void RemoveFromWorld(Jitter2.Dynamics.RigidBody body)
+    {
+        _gate.Unpairing = true;
+        try
+        {
+            _world.Remove(body);
+        }
+        finally
+        {
+            _gate.Unpairing = false;
+        }
+    }
+
+    /// <summary>Takes a shape off a body, dropping every pair it had.</summary>
+    private void RemoveShape(Jitter2.Dynamics.RigidBody body, RigidBodyShape shape)
+    {
+        _gate.Unpairing = true;
+        try
+        {
+            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        finally
+        {
+            _gate.Unpairing = false;
+        }
     }
 }

@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly bool _multithreaded;
     private readonly bool _pairsByMotion;
     private readonly bool _defersFreshPairs;
+    private readonly NarrowPhaseGate _gate;
     private readonly List<ColliderState> _colliders = new(256);
     private readonly List<ColliderState> _triggers = new(64);
     private readonly List<BodyState> _bodies = new(256);
@@ -70,6 +71,7 @@ public sealed partial class PhysicsWorld : IDisposable
         PhysicsSettings.Apply(_world, _multithreaded);
         _pairsByMotion = PhysicsSettings.PairsByMotion(_multithreaded);
         _defersFreshPairs = _pairsByMotion && PhysicsSettings.DeferFreshPairs;
+        _gate = new NarrowPhaseGate(_world);
         _world.DynamicTree.Filter = _pairsByMotion ? TreeFilter : PlainTreeFilter;
         _triggerTree = new DynamicTree(static (_, _) => false);
         _writeBackBatch = WriteBackBatch;
@@ -310,20 +312,28 @@ public sealed partial class PhysicsWorld : IDisposable
     /// Pairs the broad phase may consider: not two shapes of one body, not two bodies of one collision group, not two
     /// moving bodies that cannot meet soon (<see cref="PhysicsSettings.MayMeet(RigidBodyShape, RigidBodyShape)"/>).
     /// </summary>
-    private static bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => MayPair(a, b, byMotion: true);
+    private bool TreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => MayPair(a, b, byMotion: true);
 
     /// <summary><see cref="TreeFilter"/> without the motion test: for worlds that must repeat exactly.</summary>
-    private static bool PlainTreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => MayPair(a, b, byMotion: false);
+    private bool PlainTreeFilter(IDynamicTreeProxy a, IDynamicTreeProxy b) => MayPair(a, b, byMotion: false);
 
-    private static bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b, bool byMotion)
+    private bool MayPair(IDynamicTreeProxy a, IDynamicTreeProxy b, bool byMotion)
     {
+        if (_gate.Unpairing)
+        {
+            return true;
+        }
+
         // Exact-type checks first: debris pairs are most of the pairs, and this runs for every pair in every step.
         if (a is ColliderBox ba && b is ColliderBox bb)
         {
-            return ba.RigidBody != bb.RigidBody && (ba.Group == 0 || ba.Group != bb.Group) && (!byMotion || PhysicsSettings.MayMeet(ba, bb));
+            return !_gate.Skips(ba, bb) && ba.RigidBody != bb.RigidBody && (ba.Group == 0 || ba.Group != bb.Group)
+                && (!byMotion || PhysicsSettings.MayMeet(ba, bb));
         }
 
-        if (!World.DefaultDynamicTreeFilter(a, b))
+        var ra = a as RigidBodyShape;
+        var rb = b as RigidBodyShape;
+        if ((ra is not null && rb is not null && _gate.Skips(ra, rb)) || !World.DefaultDynamicTreeFilter(a, b))
         {
             return false;
         }
@@ -333,7 +343,7 @@ public sealed partial class PhysicsWorld : IDisposable
             return false;
         }
 
-        return !byMotion || a is not RigidBodyShape ra || b is not RigidBodyShape rb || PhysicsSettings.MayMeet(ra, rb);
+        return !byMotion || ra is null || rb is null || PhysicsSettings.MayMeet(ra, rb);
     }
 
     /// <summary>Runs <paramref name="batchTask"/> over <paramref name="count"/> items in batches on the library's worker pool; each batch sets items aside in its own list.</summary>

@@ -104,6 +104,25 @@ public class PhysicsPairingTests
         Assert.True(Vector3.Dot(b.GetComponent<RigidBody>()!.Velocity, axis) > -1f, "B was not stopped by A");
     }
 
+    [Fact]
+    public void A_removed_piece_leaves_no_pair_behind_though_its_neighbour_now_flies_away_from_it()
+    {
+        // The library drops a leaving shape's pairs only where the filter still passes them; a pair the motion
+        // test would now turn down would stay behind until the library's slow pruning found it.
+        var f = new PhysicsFixture(Threads);
+        var a = Piece(f, "A", Vector3.Zero, new Vector3(5, 0, 0));
+        var b = Piece(f, "B", new Vector3(0.2f, 0, 0), new Vector3(5, 0, 0));
+        f.StepOnce();
+        Assert.Equal(1, f.Physics.PotentialPairs);
+
+        a.GetComponent<RigidBody>()!.Velocity = new Vector3(-5, 0, 0);
+        f.StepOnce();
+        f.Engine.Destroy(b);
+        f.StepOnce();
+
+        Assert.Equal(0, f.Physics.PotentialPairs);
+    }
+
     private static Ringrise.Platform.Scene.SceneObject Piece(PhysicsFixture f, string name, float x) =>
         Piece(f, name, new Vector3(x, 0, 0), new Vector3(5, 0, 0));
 
