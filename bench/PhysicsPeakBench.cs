@@ -43,8 +43,7 @@ public class PhysicsPeakBench
     private readonly bool[] _stepHit = new bool[4096];
     private readonly long[] _bodyTicks = new long[4096];
     private readonly Stack<RigidBodyShape> _rawShapes = new();
-    private readonly List<FreshMark> _rawFresh = new(PiecesPerBurst);
-    private FreshMark[] _rawMarks = null!;
+    private readonly List<(JBody Body, RigidBodyShape Shape)> _rawAwaiting = new(PiecesPerBurst);
     private Engine _engine = null!;
     private SceneObject[] _pieces = null!;
     private SceneObject[] _balls = null!;
@@ -81,11 +80,11 @@ public class PhysicsPeakBench
     /// <summary>Another rule for touching pieces that part, for the raw variant than our layer's.</summary>
     public bool? RawSkipParting { get; set; }
 
-    /// <summary>Another rule for pieces that joined since the last step, for the raw variant than our layer's.</summary>
-    public bool? RawDeferFresh { get; set; }
+    /// <summary>Another rule for when new pieces join the tree, for the raw variant than our layer's.</summary>
+    public bool? RawJoinAtStep { get; set; }
 
-    /// <summary>Whether the raw variant marks its new pieces fresh and has the tree look at them again at the step.</summary>
-    private bool RawDefers => !RawPlainPairs && Multithreaded && PhysicsSettings.PairByMotion && (RawDeferFresh ?? PhysicsSettings.DeferFreshPairs);
+    /// <summary>Whether the raw variant's new pieces join the tree when the step starts, after the explosion, as our layer's do.</summary>
+    private bool RawJoins => !RawPlainPairs && Multithreaded && PhysicsSettings.PairByMotion && (RawJoinAtStep ?? PhysicsSettings.ShapesJoinAtStep);
 
     private bool Multithreaded => Threads > 1;
 
@@ -156,12 +155,11 @@ public class PhysicsPeakBench
         {
             var reach = RawReach ?? PhysicsSettings.PairReach;
             var skipParting = RawSkipParting ?? PhysicsSettings.SkipParting;
-            var deferFresh = RawDefers;
             var gate = RawUngated ? null : new NarrowPhaseGate(_raw);
             _rawGate = gate;
             _raw.DynamicTree.Filter = (a, b) => gate?.Unpairing == true || World.DefaultDynamicTreeFilter(a, b)
                 && (a is not RigidBodyShape sa || b is not RigidBodyShape sb
-                    || (gate?.Skips(sa, sb) != true && PhysicsSettings.MayMeet(sa, sb, reach, skipParting, deferFresh)));
+                    || (gate?.Skips(sa, sb) != true && PhysicsSettings.MayMeet(sa, sb, reach, skipParting)));
         }
         var floor = _raw.CreateRigidBody();
         floor.AddShape(new BoxShape(8, 1, 80));
@@ -179,7 +177,6 @@ public class PhysicsPeakBench
         }
 
         _rawPieces = new JBody?[(BurstsPerLife + 4) * PiecesPerBurst];
-        _rawMarks = [.. _rawPieces.Select(_ => new FreshMark())];
         WarmUp(RawStep);
     }
 
@@ -226,7 +223,7 @@ public class PhysicsPeakBench
         var reach = PhysicsSettings.PairReach;
         PhysicsSettings.PairReach = (Arg("--reach-ms", (int)(reach.Seconds * 1000)) / 1000f, Arg("--slack-mm", (int)(reach.Slack * 1000)) / 1000f);
         PhysicsSettings.SkipParting = Arg("--skip-parting", PhysicsSettings.SkipParting ? 1 : 0) != 0;
-        PhysicsSettings.DeferFreshPairs = Arg("--defer-fresh", PhysicsSettings.DeferFreshPairs ? 1 : 0) != 0;
+        PhysicsSettings.ShapesJoinAtStep = Arg("--join-at-step", PhysicsSettings.ShapesJoinAtStep ? 1 : 0) != 0;
         var check = Arg("--check-pairs", 0);
         PhysicsSettings.SleepAfter = Arg("--sleep-after-ms", (int)(PhysicsSettings.SleepAfter * 1000)) / 1000.0;
         var below = Arg("--sleep-below-mm", (int)(PhysicsSettings.SleepBelow.Linear * 1000)) / 1000f;
@@ -251,9 +248,9 @@ public class PhysicsPeakBench
             raw.RawSkipParting = rawSkip != 0;
         }
 
-        if (Arg("--raw-defer-fresh", -1) is >= 0 and var rawFresh)
+        if (Arg("--raw-join-at-step", -1) is >= 0 and var rawJoin)
         {
-            raw.RawDeferFresh = rawFresh != 0;
+            raw.RawJoinAtStep = rawJoin != 0;
         }
 
         if (Arg("--raw-reach-ms", 0) is > 0 and var rawMs)
@@ -310,7 +307,7 @@ public class PhysicsPeakBench
         var (lp50, lp95) = layer.Percentiles();
         var (rp50, rp95) = raw.Percentiles();
         Console.WriteLine(
-            $"peak threads={threads} pieces={pieces} oneWall={oneWall} rawPairs={(raw.RawPlainPairs ? "plain" : "byMotion")} rawDefersFresh={raw.RawDefers} steps={steps} layer p50={lp50:F3}ms p95={lp95:F3}ms " +
+            $"peak threads={threads} pieces={pieces} oneWall={oneWall} rawPairs={(raw.RawPlainPairs ? "plain" : "byMotion")} rawJoinsAtStep={raw.RawJoins} steps={steps} layer p50={lp50:F3}ms p95={lp95:F3}ms " +
             $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount} layerPairs={layer._engine.Physics.PotentialPairs}");
         var (slots, pairs) = raw._raw.DynamicTree.HashSetInfo;
         Console.WriteLine($"raw stages ms/step: {Stages<World.Timings>(worldStages, steps)}");
@@ -373,7 +370,7 @@ public class PhysicsPeakBench
                     }
 
                     // Overlapping boxes are near, so the motion test turns them down only as parting.
-                    var apart = skipParting && !PhysicsSettings.MayMeet(shape, hs, reach, skipParting, deferFresh: false);
+                    var apart = skipParting && !PhysicsSettings.MayMeet(shape, hs, reach, skipParting);
                     parting += apart ? 1 : 0;
                     missed += apart ? 0 : 1;
                 }
@@ -564,21 +561,23 @@ public class PhysicsPeakBench
                     {
                         var body = _raw.CreateRigidBody();
                         PhysicsSettings.Apply(body);
-                        var slot = first + (((x * 4) + y) * 4) + z;
-                        if (RawDefers)
-                        {
-                            var mark = _rawMarks[slot];
-                            mark.Body = body;
-                            mark.Fresh = true;
-                            body.Tag = mark;
-                            _rawFresh.Add(mark);
-                        }
+                        // Placed before its shape joins the tree, so the tree takes it in once, where it is.
+                        body.Position = ToJ(at + (0.2f * new Vector3(x, y, z)) - new Vector3(0.4f));
 
                         // Shapes come back after their body is removed, so the raw side allocates only what the library does.
-                        body.AddShape(_rawShapes.Count > 0 ? _rawShapes.Pop() : new BoxShape(0.2f));
-                        body.Position = ToJ(at + (0.2f * new Vector3(x, y, z)) - new Vector3(0.4f));
-                        body.SetMassInertia(0.2f);
-                        _rawPieces[slot] = body;
+                        var shape = _rawShapes.Count > 0 ? _rawShapes.Pop() : new BoxShape(0.2f);
+                        if (RawJoins)
+                        {
+                            body.SetMassInertia(0.2f);
+                            _rawAwaiting.Add((body, shape));
+                        }
+                        else
+                        {
+                            body.AddShape(shape);
+                            body.SetMassInertia(0.2f);
+                        }
+
+                        _rawPieces[first + (((x * 4) + y) * 4) + z] = body;
                     }
                 }
             }
@@ -608,16 +607,14 @@ public class PhysicsPeakBench
             }
         }
 
-        // As our layer does: new pieces are fresh no longer, and the step's tree update looks at each again.
-        foreach (var mark in _rawFresh)
+        // As our layer does: the new pieces' shapes join the tree now, the pieces already flying apart.
+        foreach (var (body, shape) in _rawAwaiting)
         {
-            mark.Fresh = false;
-            var shape = mark.Body.Shapes[0];
-            _raw.DynamicTree.DeactivateProxy(shape);
-            _raw.DynamicTree.ActivateProxy(shape);
+            body.AddShape(shape);
+            body.SetMassInertia(0.2f);
         }
 
-        _rawFresh.Clear();
+        _rawAwaiting.Clear();
         _raw.Step(Dt, Multithreaded);
         _step++;
     }
@@ -636,27 +633,34 @@ public class PhysicsPeakBench
         var box = new JBoundingBox(center - new JVector(4f), center + new JVector(4f));
         _hits.Clear();
         _raw.DynamicTree.Query(_hits, box);
-        var sphere = new SupportPrimitives.Sphere(4f);
-        var identity = JQuaternion.Identity;
         foreach (var hit in _hits)
         {
-            if (hit is not RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } body } shape)
+            if (hit is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } body } shape)
             {
-                continue;
+                Push(body, shape);
             }
+        }
 
+        // The new pieces whose shapes join the tree only at the step are pushed too, as our layer's query finds them.
+        foreach (var (body, shape) in _rawAwaiting)
+        {
+            Push(body, shape);
+        }
+
+        void Push(JBody body, RigidBodyShape shape)
+        {
             var orientation = body.Orientation;
             var position = body.Position;
-            if (!NarrowPhase.Overlap(sphere, shape, identity, orientation, center, position))
+            if (!NarrowPhase.Overlap(new SupportPrimitives.Sphere(4f), shape, JQuaternion.Identity, orientation, center, position))
             {
-                continue;
+                return;
             }
 
             var p = new Vector3(position.X, position.Y, position.Z);
             var distance = Vector3.Distance(p, at);
             if (distance > 4f)
             {
-                continue;
+                return;
             }
 
             var away = p - (at - (new Vector3(0, 1, 0) * 1.6f));
@@ -664,13 +668,6 @@ public class PhysicsPeakBench
             var impulse = direction * (50f * (1 - (distance / 4f)) * Dt);
             body.ApplyImpulse(ToJ(impulse));
         }
-    }
-
-    private sealed class FreshMark : IPairingTag
-    {
-        public JBody Body = null!;
-
-        public bool Fresh { get; set; }
     }
 
     private sealed class GateCounter : Component

@@ -84,13 +84,14 @@ internal static class PhysicsSettings
     public static float PartingSpeed = 1f;
 
     /// <summary>
-    /// Whether two touching moving bodies that both joined the world since the last step are left unpaired when they
-    /// join, and paired (or not) by the next step's broad phase, which looks at both again with the speeds the step
-    /// gave them. A burst's block is added at rest, touching itself, and only the explosion that follows sends it
-    /// apart: paired as it was added, each burst put about 290 pairs into the library's pair set at once, where they
-    /// stayed for most of the pieces' lives, turned down by the parting test in every step.
+    /// Whether, in worlds that pair by motion, a shape put on a moving body joins the broad phase's tree when the next
+    /// step starts (after the game's pushes of the frame) instead of at once. A burst's block is made at rest,
+    /// touching itself, and the explosion that sends it apart comes after: added at once, the block was paired with
+    /// itself (about 290 pairs a burst) before any piece moved, and the motion test turned those pairs down in every
+    /// later step until the library's slow pruning dropped them. Added at the step, the same test sees the pieces
+    /// part and pairs none of them; the step's first contact search meets the same pairs either way.
     /// </summary>
-    public static bool DeferFreshPairs = true;
+    public static bool ShapesJoinAtStep = true;
 
     /// <summary>
     /// Whether two shapes can touch before the broad phase looks at them again. The library pairs every shape whose
@@ -101,10 +102,10 @@ internal static class PhysicsSettings
     /// body whose speed the game changes is looked at again at once (<see cref="PhysicsWorld"/> refreshes it).
     /// Anything static or kinematic is always paired.
     /// </summary>
-    public static bool MayMeet(RigidBodyShape a, RigidBodyShape b) => MayMeet(a, b, PairReach, SkipParting, DeferFreshPairs);
+    public static bool MayMeet(RigidBodyShape a, RigidBodyShape b) => MayMeet(a, b, PairReach, SkipParting);
 
-    /// <summary><see cref="MayMeet(RigidBodyShape, RigidBodyShape)"/> with other rules (benchmarks compare two in one run).</summary>
-    public static bool MayMeet(RigidBodyShape a, RigidBodyShape b, (float Seconds, float Slack) reach, bool skipParting, bool deferFresh)
+    /// <summary><see cref="MayMeet(RigidBodyShape, RigidBodyShape)"/> with another reach and parting rule (benchmarks compare two in one run).</summary>
+    public static bool MayMeet(RigidBodyShape a, RigidBodyShape b, (float Seconds, float Slack) reach, bool skipParting)
     {
         // Boxes first: most pairs the broad phase asks about are touching or near, and need no speeds.
         var boxA = a.WorldBoundingBox;
@@ -129,11 +130,6 @@ internal static class PhysicsSettings
         var v = bb.Velocity - ba.Velocity;
         if (near)
         {
-            if (deferFresh && ba.Tag is IPairingTag { Fresh: true } && bb.Tag is IPairingTag { Fresh: true })
-            {
-                return false;
-            }
-
             // Touching pieces that fly apart (a fresh burst's block) push nothing: their contacts would only be
             // made and dropped again. They are looked at again when either leaves its enlarged box.
             var d = bb.Position - ba.Position;
@@ -151,11 +147,4 @@ internal static class PhysicsSettings
     /// <summary>Whether a gap (signed as <see cref="Gap"/>) closes at B's relative speed <paramref name="v"/> within the reach.</summary>
     private static bool Closes(float gap, float v, float seconds, float slack) =>
         gap > 0 ? gap <= (MathF.Max(0, -v) * seconds) + slack : -gap <= (MathF.Max(0, v) * seconds) + slack;
-}
-
-/// <summary>What a library body's tag tells the pairing rules (<see cref="PhysicsSettings.MayMeet(RigidBodyShape, RigidBodyShape)"/>).</summary>
-internal interface IPairingTag
-{
-    /// <summary>The body joined the world since the last step began.</summary>
-    bool Fresh { get; }
 }

@@ -56,6 +56,9 @@ internal sealed class ColliderState
     public JBody? Host;
     public bool OwnsHost;
 
+    /// <summary>The shape is on its way to <see cref="Host"/> and joins the tree when the next step starts.</summary>
+    public bool AwaitsTree;
+
     /// <summary>Pose last given to an own static body, to move it only when the game moved the object.</summary>
     public Vector3 LastPosition;
     public Quaternion LastRotation;
@@ -82,13 +85,14 @@ internal sealed class ColliderState
         Shape = null;
         Host = null;
         OwnsHost = false;
+        AwaitsTree = false;
         Proxy = null;
         TriggerPlaced = false;
     }
 }
 
 /// <summary>A world's record of one registered rigid body. Pooled.</summary>
-internal sealed class BodyState : IPairingTag
+internal sealed class BodyState
 {
     public PhysicsWorld World = null!;
     public RigidBody Owner = null!;
@@ -117,9 +121,6 @@ internal sealed class BodyState : IPairingTag
 
     /// <summary>A sleep or wake call since the last step: what the body reports until the step applies it.</summary>
     public bool? SleepRequest;
-
-    /// <summary>Registered since the last step began, in a world that defers the pairs of such bodies (<see cref="PhysicsSettings.DeferFreshPairs"/>).</summary>
-    public bool Fresh { get; set; }
 
     public void SetVelocity(Vector3 v)
     {
@@ -176,7 +177,6 @@ internal sealed class BodyState : IPairingTag
         PendingForce = Vector3.Zero;
         PendingPush = false;
         SleepRequest = null;
-        Fresh = false;
     }
 }
 

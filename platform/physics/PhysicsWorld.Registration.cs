@@ -129,12 +129,6 @@ public sealed partial class PhysicsWorld
         s.Index = _bodies.Count;
         _bodies.Add(s);
         rb.State = s;
-        if (_defersFreshPairs)
-        {
-            // Marked before any shape joins the tree, so the tree's first look at this body already sees it.
-            s.Fresh = true;
-            _fresh.Add(s);
-        }
 
         // Solid colliders already on the object move from their static bodies onto this one.
         var components = rb.Object.Components;
@@ -185,6 +179,7 @@ public sealed partial class PhysicsWorld
             if (components[i] is Collider { State: { } cs } && cs.Host == body)
             {
                 cs.Host = null;
+                cs.AwaitsTree = false;
             }
         }
 
@@ -276,13 +271,7 @@ public sealed partial class PhysicsWorld
         s.Shape = RentShape(s);
         if (s.Owner.Object.GetComponent<RigidBody>() is { State: { } bs } && bs.World == this)
         {
-            ((IColliderShape)s.Shape).Group = bs.Group;
-            var mark = LibraryMark();
-            bs.Body.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
-                LibraryCount(mark);
-            bs.Body.SetMassInertia(bs.Mass);
-            s.Host = bs.Body;
-            s.OwnsHost = false;
+            AddToBody(s, bs);
         }
         else
         {
@@ -331,7 +320,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        if (s.Shape is not { } shape)
+        if (s.Shape is not { } shape || DropAwaiting(s))
         {
             return;
         }
@@ -410,6 +399,12 @@ public sealed partial class PhysicsWorld
         {
             if (components[i] is Collider { State: { Shape: { } shape } cs } && cs.Host == s.Body)
             {
+                if (cs.AwaitsTree)
+                {
+                    // It joins the tree with the body's group when the step starts.
+                    continue;
+                }
+
                 var mark = LibraryMark();
                 s.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 ((IColliderShape)shape).Group = group;

@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly DynamicTree _triggerTree;
     private readonly bool _multithreaded;
     private readonly bool _pairsByMotion;
-    private readonly bool _defersFreshPairs;
+    private readonly bool _shapesJoinAtStep;
     private readonly NarrowPhaseGate _gate;
     private readonly List<ColliderState> _colliders = new(256);
     private readonly List<ColliderState> _triggers = new(64);
@@ -49,8 +49,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private List<Pair> _lastPairs = new(256);
     private readonly List<Report> _reports = new(64);
     private readonly List<BodyState> _sleepRequests = new(16);
-    private readonly List<BodyState> _fresh = new(256);
+    private readonly List<ColliderState> _awaiting = new(256);
     private readonly Action<int> _writeBackBatch;
+    private readonly Action _insertAwaiting;
     private readonly Action<int> _scanBodies;
     private readonly Action<int> _scanColliders;
     private readonly List<object>[] _setAside = [.. Enumerable.Range(0, 64).Select(_ => new List<object>(64))];
@@ -70,11 +71,12 @@ public sealed partial class PhysicsWorld : IDisposable
         _multithreaded = threads > 1;
         PhysicsSettings.Apply(_world, _multithreaded);
         _pairsByMotion = PhysicsSettings.PairsByMotion(_multithreaded);
-        _defersFreshPairs = _pairsByMotion && PhysicsSettings.DeferFreshPairs;
+        _shapesJoinAtStep = _pairsByMotion && PhysicsSettings.ShapesJoinAtStep;
         _gate = new NarrowPhaseGate(_world);
         _world.DynamicTree.Filter = _pairsByMotion ? TreeFilter : PlainTreeFilter;
         _triggerTree = new DynamicTree(static (_, _) => false);
         _writeBackBatch = WriteBackBatch;
+        _insertAwaiting = InsertAwaiting;
         _scanBodies = ScanBodiesBatch;
         _scanColliders = ScanCollidersBatch;
         _overlapBatch = OverlapBatch;
@@ -156,38 +158,13 @@ public sealed partial class PhysicsWorld : IDisposable
             // An empty world has nothing to move or report, and the library's step still costs about 10 µs.
             _lastPairs.Clear();
             _sleepRequests.Clear();
-            _fresh.Clear();
             return false;
         }
 
         SyncBodies(dt);
         SyncColliders();
-        AgeFreshBodies();
         StartSolve(dt, inBackground);
         return true;
-    }
-
-    /// <summary>
-    /// Bodies registered since the last step are fresh no longer, and the step's broad phase looks at each dynamic one
-    /// again, so that the pairs it was not given when it joined are judged with its speed
-    /// (<see cref="PhysicsSettings.DeferFreshPairs"/>).
-    /// </summary>
-    private void AgeFreshBodies()
-    {
-        foreach (var s in _fresh)
-        {
-            // A body that left again (its state pooled, maybe registered anew since) was aged when it left.
-            if (s.Fresh)
-            {
-                s.Fresh = false;
-                if (!s.Kinematic)
-                {
-                    RefreshPairs(s.Body);
-                }
-            }
-        }
-
-        _fresh.Clear();
     }
 
     /// <summary>The second half: waits for the library's step, writes the poses back and finds the trigger overlaps.</summary>
@@ -261,10 +238,10 @@ public sealed partial class PhysicsWorld : IDisposable
         _triggers.Clear();
         _bodies.Clear();
         _pending.Clear();
+        _awaiting.Clear();
         _pairs.Clear();
         _lastPairs.Clear();
         _reports.Clear();
-        _fresh.Clear();
     }
 
     private static bool ShouldRun(Component c) =>
