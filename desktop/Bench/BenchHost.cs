@@ -27,6 +27,8 @@ internal sealed class BenchHost : IDisposable
     /// </summary>
     private const int OverlapBlock = 4;
 
+    private static readonly InstanceUpload[] UploadWays = [InstanceUpload.Kept, InstanceUpload.Ring, InstanceUpload.Fresh];
+
     private readonly ManualClock _clock;
     private readonly FrameDrawer? _drawer;
     private readonly GameSession _session;
@@ -50,6 +52,12 @@ internal sealed class BenchHost : IDisposable
 
         MsaaCycle = msaaCycle && drawer is not null;
         CollectCycle = collectCycle && drawer is not null;
+        UploadCycle = options.UploadCycle && drawer is not null;
+        if (UploadCycle && !drawer!.CanKeepInstanceBuffers)
+        {
+            throw new HostFailure("bench --upload-cycle: this GL lacks the buffer calls for kept instance buffers, so there is only one way to compare");
+        }
+
         _session = session;
         _clock = clock;
         _drawer = drawer;
@@ -83,6 +91,9 @@ internal sealed class BenchHost : IDisposable
 
     /// <summary>Frames gather their instances by the cached and the plain path in turn (the bench's --collect-cycle).</summary>
     public bool CollectCycle { get; }
+
+    /// <summary>Frames hand their instance matrices to the driver by each way in turn (the bench's --upload-cycle).</summary>
+    public bool UploadCycle { get; }
 
     /// <summary>Whether drawn frames run the next frame's physics step beside their drawing, as the window does.</summary>
     public bool StepOverlap { get; }
@@ -160,6 +171,11 @@ internal sealed class BenchHost : IDisposable
             {
                 _drawer.CollectPath = _drawer.CollectPath == CollectPath.Cached ? CollectPath.Plain : CollectPath.Cached;
             }
+
+            if (UploadCycle)
+            {
+                _drawer.InstanceUpload = UploadWays[(Array.IndexOf(UploadWays, _drawer.InstanceUpload) + 1) % UploadWays.Length];
+            }
         }
 
         _renderTicks = 0;
@@ -199,7 +215,9 @@ internal sealed class BenchHost : IDisposable
 
     /// <summary>
     /// Draws the engine's state as it stands once by each way of gathering instances and saves each as
-    /// DIR/NAME-cached.png and DIR/NAME-plain.png, so the two can be compared pixel for pixel.
+    /// DIR/NAME-cached.png and DIR/NAME-plain.png, so the two can be compared pixel for pixel; where the GL lets
+    /// batches keep their instance buffers, also gathered the cached way and uploaded by the other ways, as
+    /// DIR/NAME-ring.png and DIR/NAME-fresh.png.
     /// </summary>
     public void ShootBothWays(string directory, string name, ILogger log)
     {
@@ -208,22 +226,32 @@ internal sealed class BenchHost : IDisposable
             return;
         }
 
-        var before = _drawer.CollectPath;
-        foreach (var path in (ReadOnlySpan<CollectPath>)[CollectPath.Cached, CollectPath.Plain])
+        var (path, upload) = (_drawer.CollectPath, _drawer.InstanceUpload);
+        var usual = _drawer.CanKeepInstanceBuffers ? InstanceUpload.Kept : InstanceUpload.Fresh;
+        Shoot(Path.Combine(directory, $"{name}-cached.png"), CollectPath.Cached, usual, log);
+        Shoot(Path.Combine(directory, $"{name}-plain.png"), CollectPath.Plain, usual, log);
+        if (_drawer.CanKeepInstanceBuffers)
         {
-            _drawer.CollectPath = path;
-            Raylib.BeginDrawing();
-            _drawer.Draw(Engine, _session.Juice);
-            var file = Path.Combine(directory, $"{name}-{path.ToString().ToLowerInvariant()}.png");
-            if (!ScreenCapture.Save(file))
+            foreach (var way in (ReadOnlySpan<InstanceUpload>)[InstanceUpload.Ring, InstanceUpload.Fresh])
             {
-                log.LogWarning("bench: could not save {File}", file);
+                Shoot(Path.Combine(directory, $"{name}-{way.ToString().ToLowerInvariant()}.png"), CollectPath.Cached, way, log);
             }
-
-            Raylib.EndDrawing();
         }
 
-        _drawer.CollectPath = before;
+        (_drawer.CollectPath, _drawer.InstanceUpload) = (path, upload);
+    }
+
+    private void Shoot(string file, CollectPath path, InstanceUpload upload, ILogger log)
+    {
+        (_drawer!.CollectPath, _drawer.InstanceUpload) = (path, upload);
+        Raylib.BeginDrawing();
+        _drawer.Draw(Engine, _session.Juice);
+        if (!ScreenCapture.Save(file))
+        {
+            log.LogWarning("bench: could not save {File}", file);
+        }
+
+        Raylib.EndDrawing();
     }
 
     public void Dispose()
@@ -287,6 +315,7 @@ internal sealed class BenchHost : IDisposable
         var stats = _drawer!.Stats;
         _parts = new FrameParts(0, stats.CollectMs, stats.SubmitMs, PresentTimes.Ms(t.Joined, t.Finished), PresentTimes.Ms(t.Finished, t.Swapped), _drawer.CollectPath == CollectPath.Plain, stats.Instances, stats.Culled, _drawBytes + bytes)
         {
+            Upload = _drawer.InstanceUpload,
             Overlapped = t.SteppedAhead,
             OrderChanged = t.SteppedAhead != _lastOverlapped,
             JoinMs = PresentTimes.Ms(t.Submitted, t.Joined),

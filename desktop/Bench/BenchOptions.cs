@@ -48,6 +48,9 @@ internal sealed record BenchOptions
     /// <summary>Gather the drawn instances by the cached and the plain path on alternate frames: a comparison within one run.</summary>
     public bool CollectCycle { get; init; }
 
+    /// <summary>Hand the instance matrices to the driver by each way in turn, frame by frame: a comparison within one run.</summary>
+    public bool UploadCycle { get; init; }
+
     /// <summary>Sample what allocates while measuring (types, threads) and each collection's kind, reason and pause.</summary>
     public bool AllocTypes { get; init; }
 
@@ -99,6 +102,8 @@ internal sealed class BenchOptionSet
 
     public Option<bool> CollectCycle { get; } = new("--collect-cycle") { Description = "Gather the drawn instances by the cached and the plain (earlier) path on alternate frames and report the times of each" };
 
+    public Option<bool> UploadCycle { get; } = new("--upload-cycle") { Description = "Hand the instance matrices to the driver by the kept buffer, the ring of buffers and a fresh buffer per draw (the earlier way) in turn, frame by frame, and report the times of each" };
+
     public Option<bool> AllocTypes { get; } = new("--alloc-types") { Description = "Sample what allocates while measuring (bytes a frame by type and thread) and list each collection with its reason, kind and pause" };
 
     public Option<string?> Shots { get; } = new("--shots") { Description = "bonus-peak in the window: save frames 20, 45 and 90 of the phase drawn by each way of gathering instances into DIR", HelpName = "DIR" };
@@ -119,7 +124,7 @@ internal sealed class BenchOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, Adaptive, CollectCycle, AllocTypes, Shots, NoStepOverlap, OverlapCycle])
+        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, Adaptive, CollectCycle, UploadCycle, AllocTypes, Shots, NoStepOverlap, OverlapCycle])
         {
             command.Options.Add(option);
         }
@@ -140,6 +145,7 @@ internal sealed class BenchOptionSet
         MsaaCycle = r.GetValue(MsaaCycle),
         Adaptive = r.GetValue(Adaptive),
         CollectCycle = r.GetValue(CollectCycle),
+        UploadCycle = r.GetValue(UploadCycle),
         Shots = r.GetValue(Shots),
         AllocTypes = r.GetValue(AllocTypes),
         NoStepOverlap = r.GetValue(NoStepOverlap),
@@ -156,6 +162,7 @@ internal sealed class BenchOptionSet
         { Adaptive: true, Headless: true } => "--adaptive needs drawn frames; leave out --headless",
         { Adaptive: true, MsaaCycle: true } => "--adaptive and --msaa-cycle both choose the anti-aliasing; give one",
         { CollectCycle: true, Headless: true } => "--collect-cycle needs drawn frames; leave out --headless",
+        { UploadCycle: true, Headless: true } => "--upload-cycle needs drawn frames; leave out --headless",
         { Shots: not null, Headless: true } => "--shots needs drawn frames; leave out --headless",
         { OverlapCycle: true, Headless: true } => "--overlap-cycle needs drawn frames; leave out --headless",
         { OverlapCycle: true, NoStepOverlap: true } => "--overlap-cycle and --no-step-overlap both choose the frame order; give one",

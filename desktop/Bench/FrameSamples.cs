@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime;
 using System.Text;
 using System.Text.Json;
+using InstanceUpload = Ringrise.Desktop.Render.InstanceUpload;
 
 namespace Ringrise.Desktop.Bench;
 
@@ -30,6 +31,9 @@ internal readonly record struct FrameSample(double SimMs, double RenderMs, doubl
 internal readonly record struct FrameParts(double PhysicsMs, double CollectMs, double SubmitMs, double RasterWaitMs, double PresentMs, bool Plain = false, int Instances = 0, int Culled = 0, long DrawBytes = 0)
 {
     public bool Overlapped { get; init; }
+
+    /// <summary>How the frame's instanced draws handed their matrices to the driver.</summary>
+    public InstanceUpload Upload { get; init; }
 
     public double HiddenMs { get; init; }
 
@@ -210,6 +214,41 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         }
     }
 
+    /// <summary>
+    /// Submit and frame times for each way of handing instance matrices to the driver, when the frames used more
+    /// than one (--upload-cycle), over all frames and over the peak's (at least 90 % of the most bodies).
+    /// </summary>
+    public IEnumerable<(string Name, Percentiles Value)> UploadSpreads()
+    {
+        foreach (var (way, these, peak) in UploadGroups())
+        {
+            yield return ($"submitMs{way}", Percentiles.Of(these.Select(f => f.Parts.SubmitMs)));
+            yield return ($"frameMs{way}", Percentiles.Of(these.Select(f => f.FrameMs)));
+            yield return ($"peakSubmitMs{way}", Percentiles.Of(peak.Select(f => f.Parts.SubmitMs)));
+            yield return ($"peakFrameMs{way}", Percentiles.Of(peak.Select(f => f.FrameMs)));
+        }
+    }
+
+    /// <summary>Each kept way's submit and frame times at the peak ÷ a fresh buffer per draw's, at p50 and p95.</summary>
+    public IEnumerable<(string Name, double Value)> UploadRatios()
+    {
+        var groups = UploadGroups().ToList();
+        if (groups.Find(g => g.Way == InstanceUpload.Fresh) is not { Peak.Count: > 0 } fresh)
+        {
+            yield break;
+        }
+
+        var (freshSubmit, freshFrame) = (Percentiles.Of(fresh.Peak.Select(f => f.Parts.SubmitMs)), Percentiles.Of(fresh.Peak.Select(f => f.FrameMs)));
+        foreach (var (way, _, peak) in groups.Where(g => g.Way != InstanceUpload.Fresh && g.Peak.Count > 0))
+        {
+            var (submit, frame) = (Percentiles.Of(peak.Select(f => f.Parts.SubmitMs)), Percentiles.Of(peak.Select(f => f.FrameMs)));
+            yield return ($"peakSubmitRatio{way}P50", submit.P50 / freshSubmit.P50);
+            yield return ($"peakSubmitRatio{way}P95", submit.P95 / freshSubmit.P95);
+            yield return ($"peakFrameRatio{way}P50", frame.P50 / freshFrame.P50);
+            yield return ($"peakFrameRatio{way}P95", frame.P95 / freshFrame.P95);
+        }
+    }
+
     /// <summary>Cached ÷ plain collect and submit at p50 and p95, when frames were gathered both ways, and bytes the drawing allocated.</summary>
     public IEnumerable<(string Name, double Value)> PartRatios()
     {
@@ -272,6 +311,21 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         }
     }
 
+    private IEnumerable<(InstanceUpload Way, List<FrameSample> All, List<FrameSample> Peak)> UploadGroups()
+    {
+        var ways = Frames.Select(f => f.Parts.Upload).Distinct().Order().ToList();
+        if (!Rendered || ways.Count < 2)
+        {
+            yield break;
+        }
+
+        foreach (var way in ways)
+        {
+            var these = Frames.Where(f => f.Parts.Upload == way).ToList();
+            yield return (way, these, these.Where(f => f.Bodies >= PeakBodies * 9 / 10).ToList());
+        }
+    }
+
     public string ToJson()
     {
         using var stream = new MemoryStream();
@@ -308,12 +362,12 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             w.WriteNumber("physicsThreads", Threads);
             w.WriteBoolean("rendered", Rendered);
             w.WriteBoolean("lowLatencyGc", Recorder.LowLatency);
-            foreach (var (name, value) in Spreads.Concat(MsaaSpreads()).Concat(PartSpreads()))
+            foreach (var (name, value) in Spreads.Concat(MsaaSpreads()).Concat(PartSpreads()).Concat(UploadSpreads()))
             {
                 value.Write(w, name);
             }
 
-            foreach (var (name, value) in Facts.Concat(PartRatios()))
+            foreach (var (name, value) in Facts.Concat(PartRatios()).Concat(UploadRatios()))
             {
                 w.WriteNumber(name, Math.Round(value, 3));
             }
@@ -336,12 +390,12 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         s.AppendLine(inv, $"  allocated per frame: {AllocBytesPerFrame:F0} bytes ({MainThreadAllocBytesPerFrame:F0} on the main thread)");
         s.AppendLine(inv, $"    of which the physics library {LibraryAllocBytesPerFrame:F0} and our code {OwnAllocBytesPerFrame:F0} (at most {OwnAllocPeak.Max} in one frame, in {OwnAllocPeak.Frames} of {Frames.Count} frames)");
         s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections} ({(Recorder.AnyBlockingGen2 ? "at least one blocking" : "none blocking")}); collector pauses {GcPauseMs:F1} ms in all, {PeakGcPauseMs:F1} ms at the peak, {GcPauseMsMax:F1} ms the most in one frame, in {FramesWithGcPause} frames{(Recorder.LowLatency ? " (sustained low-latency mode)" : "")}");
-        foreach (var (name, value) in Spreads.Concat(MsaaSpreads()).Concat(PartSpreads()))
+        foreach (var (name, value) in Spreads.Concat(MsaaSpreads()).Concat(PartSpreads()).Concat(UploadSpreads()))
         {
             s.AppendLine(inv, $"  {name}: {value}");
         }
 
-        foreach (var (name, value) in Facts.Concat(PartRatios()))
+        foreach (var (name, value) in Facts.Concat(PartRatios()).Concat(UploadRatios()))
         {
             s.AppendLine(inv, $"  {name}: {value:0.###}");
         }

@@ -63,6 +63,9 @@ internal sealed record PlayOptions
     /// <summary>Whether the window runs the next frame's physics steps while the GPU finishes the frame before.</summary>
     public bool StepOverlap { get; init; } = true;
 
+    /// <summary>Instanced draws upload their matrices into a new buffer every time (the fallback way); hidden, for tests.</summary>
+    public bool FreshInstanceBuffers { get; init; }
+
     /// <summary>Scenes and materials from this directory instead of the shipped content; hidden, for tests.</summary>
     public string? ContentDir { get; init; }
 
@@ -138,6 +141,8 @@ internal sealed class PlayOptionSet
 
     public Option<bool> NoStepOverlap { get; } = new("--no-step-overlap") { Description = "Run each frame's physics steps after the swap, not while the frame before is rasterised", Hidden = true };
 
+    public Option<bool> FreshInstanceBuffers { get; } = new("--fresh-instance-buffers") { Description = "Upload the instance matrices into a new buffer for every instanced draw, as when the GL lacks the calls to keep them", Hidden = true };
+
     public Option<bool> NoEffects { get; } = new("--no-effects") { Description = "Draw without presentation effects (sparks, shakes, fades, extra panel lines); the game plays the same" };
 
     public Option<string?> Script { get; } = new("--script") { Description = "Scripted input file", HelpName = "FILE", Hidden = true };
@@ -148,7 +153,7 @@ internal sealed class PlayOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Runs, Report, Record, Replay, Trace, NoEffects, NoStepOverlap, Script, GamepadScript, ContentDir])
+        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Runs, Report, Record, Replay, Trace, NoEffects, NoStepOverlap, FreshInstanceBuffers, Script, GamepadScript, ContentDir])
         {
             command.Options.Add(option);
         }
@@ -184,6 +189,7 @@ internal sealed class PlayOptionSet
         ContentDir = r.GetValue(ContentDir),
         Effects = !r.GetValue(NoEffects),
         StepOverlap = !r.GetValue(NoStepOverlap),
+        FreshInstanceBuffers = r.GetValue(FreshInstanceBuffers),
     };
 
     /// <summary>The first problem with how the options combine, or null when they make sense together.</summary>

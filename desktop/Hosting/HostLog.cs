@@ -83,6 +83,9 @@ internal static partial class HostLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "No multisampling ({Reason}): edges are drawn without anti-aliasing.")]
     public static partial void NoMultisampling(this ILogger log, string reason);
 
+    [LoggerMessage(Level = LogLevel.Warning, Message = "This GL lacks the buffer calls for kept instance buffers: each instanced draw uploads its matrices into a new buffer.")]
+    public static partial void NoInstanceBuffers(this ILogger log);
+
     [LoggerMessage(Level = LogLevel.Information, Message = "Seed {Seed}, from the clock: --seed {Seed} plays this game again.")]
     public static partial void SeedFromClock(this ILogger log, ulong seed);
 

@@ -67,6 +67,10 @@ internal sealed class WindowMode : IDisposable
         _log = log;
         _remembered = remembered;
         _drawer = new FrameDrawer(Path.Combine(GameSession.ContentDirectory, "fonts"), options.Msaa ?? Multisampling.Default, log);
+        if (options.FreshInstanceBuffers)
+        {
+            _drawer.InstanceUpload = InstanceUpload.Fresh;
+        }
         _audio = new RaylibAudio(log) { Muted = remembered.Muted };
         var device = new LateBoundInput(Inputs.Scripted(options) ?? Inputs.Window(options, _devices));
         _input = new HostInput(device);

@@ -46,6 +46,16 @@ internal sealed class FrameDrawer : IDisposable
         set => _world.Path = value;
     }
 
+    /// <summary>How the instanced draws hand their matrices to the driver (a benchmark compares the ways).</summary>
+    public InstanceUpload InstanceUpload
+    {
+        get => _world.Instancing.Upload;
+        set => _world.Instancing.Upload = value;
+    }
+
+    /// <summary>Whether this GL lets batches keep their instance buffers (otherwise every way is Raylib's own).</summary>
+    public bool CanKeepInstanceBuffers => _world.Instancing.CanKeep;
+
     /// <summary>The rule that turns multisampling off while frames run long, when adaptive quality is on.</summary>
     public AdaptiveQuality? Adaptive { get; private set; }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Ringrise.Platform.Scene;
 
 namespace Ringrise.Desktop.Render;
@@ -11,6 +10,7 @@ internal readonly record struct BatchKey(GpuMesh Mesh, PassShader Shader, float 
 internal sealed class InstanceBatch(BatchKey key)
 {
     private Matrix4x4[] _items = new Matrix4x4[16];
+    private InstanceBuffer? _buffer;
 
     public BatchKey Key { get; set; } = key;
 
@@ -28,17 +28,20 @@ internal sealed class InstanceBatch(BatchKey key)
 
     public void Clear() => Count = 0;
 
-    /// <summary>Draws every instance with one call; returns the number of calls made.</summary>
-    public int Draw()
+    /// <summary>Draws every instance with one call, fed from this batch's own buffers; returns the number of calls made.</summary>
+    public int Draw(InstancedDrawer drawer)
     {
         if (Count == 0)
         {
             return 0;
         }
 
-        Raylib.DrawMeshInstanced(Key.Mesh.Mesh, Key.Shader.Material, _items, Count);
+        drawer.Draw(Key, _items, Count, ref _buffer);
         return 1;
     }
+
+    /// <summary>Deletes the buffers the batch kept; a later draw makes new ones.</summary>
+    public void Release(InstancedDrawer drawer) => drawer.Release(ref _buffer);
 }
 
 /// <summary>Batches of one pass in order of first use, reused across frames.</summary>
@@ -85,10 +88,15 @@ internal sealed class BatchSet
         _active.Clear();
     }
 
-    /// <summary>Forgets every batch (meshes were freed, so keys may point at dead uploads).</summary>
-    public void Forget()
+    /// <summary>Forgets every batch (meshes were freed, so keys may point at dead uploads) and deletes their buffers.</summary>
+    public void Forget(InstancedDrawer drawer)
     {
         Reset();
+        foreach (var batch in _byKey.Values)
+        {
+            batch.Release(drawer);
+        }
+
         _byKey.Clear();
     }
 }

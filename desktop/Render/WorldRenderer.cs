@@ -59,6 +59,7 @@ internal sealed partial class WorldRenderer : IDisposable
     private readonly BatchSet _fills = new();
     private readonly List<TransparentItem> _transparent = [];
     private readonly InstanceBatch _run;
+    private readonly InstancedDrawer _drawer;
     private int _meshGeneration;
     private GameColor _skyTop;
     private GameColor _skyBottom;
@@ -74,6 +75,7 @@ internal sealed partial class WorldRenderer : IDisposable
         _fill = new PassShader("outline fill", ShaderSources.FillVertex, ShaderSources.FillFragment);
         _sky = new PassShader("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, instanced: false);
         _run = new InstanceBatch(default);
+        _drawer = new InstancedDrawer(log);
         StencilBits = Gl.FramebufferBits().Stencil;
     }
 
@@ -83,6 +85,9 @@ internal sealed partial class WorldRenderer : IDisposable
     public RenderStats Stats { get; private set; }
 
     public CollectPath Path { get; set; }
+
+    /// <summary>How the instanced draws hand their matrices to the driver (a benchmark compares the ways).</summary>
+    public InstancedDrawer Instancing => _drawer;
 
     /// <summary>The Raylib camera for the main camera of the last frame drawn (labels project with it).</summary>
     public Camera3D Camera { get; private set; }
@@ -101,10 +106,7 @@ internal sealed partial class WorldRenderer : IDisposable
         if (_meshes.Generation != _meshGeneration)
         {
             _meshGeneration = _meshes.Generation;
-            _opaque.Forget();
-            _opaqueMirrored.Forget();
-            _masks.Forget();
-            _fills.Forget();
+            ForgetBatches();
         }
 
         var lighting = world.Lighting;
@@ -200,7 +202,7 @@ internal sealed partial class WorldRenderer : IDisposable
 
         foreach (var batch in _opaque.Active)
         {
-            stats.DrawCalls += batch.Draw();
+            stats.DrawCalls += batch.Draw(_drawer);
             stats.Instances += batch.Count;
         }
 
@@ -211,7 +213,7 @@ internal sealed partial class WorldRenderer : IDisposable
             Rlgl.SetCullFace(0);
             foreach (var batch in _opaqueMirrored.Active)
             {
-                stats.DrawCalls += batch.Draw();
+                stats.DrawCalls += batch.Draw(_drawer);
                 stats.Instances += batch.Count;
             }
 
@@ -236,12 +238,22 @@ internal sealed partial class WorldRenderer : IDisposable
 
     public void Dispose()
     {
+        ForgetBatches();
+        _run.Release(_drawer);
         _meshes.Dispose();
         _lit.Dispose();
         _glow.Dispose();
         _mask.Dispose();
         _fill.Dispose();
         _sky.Dispose();
+    }
+
+    private void ForgetBatches()
+    {
+        foreach (var set in (ReadOnlySpan<BatchSet>)[_opaque, _opaqueMirrored, _masks, _fills])
+        {
+            set.Forget(_drawer);
+        }
     }
 
     private void DrawSky(int width, int height, GameColor top, GameColor bottom)
@@ -290,7 +302,7 @@ internal sealed partial class WorldRenderer : IDisposable
         foreach (var batch in _masks.Active)
         {
             Gl.DepthFunc(Gl.CompareFunction(batch.Key.ZTest));
-            stats.DrawCalls += batch.Draw();
+            stats.DrawCalls += batch.Draw(_drawer);
             stats.Instances += batch.Count;
         }
 
@@ -303,7 +315,7 @@ internal sealed partial class WorldRenderer : IDisposable
         {
             Gl.DepthFunc(Gl.CompareFunction(batch.Key.ZTest));
             _fill.Set("outlineWidth", MathF.Max(batch.Key.Width, 0f) * pixelsPerUnit);
-            stats.DrawCalls += batch.Draw();
+            stats.DrawCalls += batch.Draw(_drawer);
             stats.Instances += batch.Count;
         }
 
@@ -335,7 +347,7 @@ internal sealed partial class WorldRenderer : IDisposable
                 i++;
             }
 
-            stats.DrawCalls += run.Draw();
+            stats.DrawCalls += run.Draw(_drawer);
             stats.Instances += run.Count;
         }
 

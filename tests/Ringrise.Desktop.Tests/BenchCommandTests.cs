@@ -79,16 +79,18 @@ public class BenchCommandTests
         Assert.True(json.GetProperty("renderMs").GetProperty("p50").GetDouble() > 0);
     }
 
-    [Fact]
-    public void Cycling_the_anti_aliasing_reports_each_setting_from_its_own_share_of_the_frames()
+    [Theory]
+    [InlineData("--msaa-cycle", "renderMs", "frameMs", "Msaa0,Msaa2,Msaa4")]
+    [InlineData("--upload-cycle", "submitMs", "peakFrameMs", "Kept,Ring,Fresh")]
+    public void Cycling_a_setting_reports_each_choice_from_its_own_share_of_the_frames(string option, string drawn, string frame, string choices)
     {
-        var json = Bench(["--scenario", "bonus-peak", "--frames", "9", "--warmup", "0", "--msaa-cycle"], window: true);
+        var json = Bench(["--scenario", "bonus-peak", "--frames", "9", "--warmup", "0", option], window: true);
 
-        foreach (var m in (string[])["0", "2", "4"])
+        foreach (var c in choices.Split(','))
         {
-            AssertPercentiles(json.GetProperty("renderMsMsaa" + m));
-            AssertPercentiles(json.GetProperty("frameMsMsaa" + m));
-            Assert.True(json.GetProperty("renderMsMsaa" + m).GetProperty("p50").GetDouble() > 0);
+            AssertPercentiles(json.GetProperty(drawn + c));
+            AssertPercentiles(json.GetProperty(frame + c));
+            Assert.True(json.GetProperty(drawn + c).GetProperty("p50").GetDouble() > 0, $"{drawn}{c} is 0");
         }
     }
 
@@ -96,6 +98,7 @@ public class BenchCommandTests
     [InlineData(new[] { "bench", "--scenario", "run", "--msaa-cycle", "--headless" }, "--msaa-cycle")]
     [InlineData(new[] { "bench", "--scenario", "run", "--adaptive", "--headless" }, "--adaptive")]
     [InlineData(new[] { "bench", "--scenario", "run", "--adaptive", "--msaa-cycle" }, "--adaptive")]
+    [InlineData(new[] { "bench", "--scenario", "bonus-peak", "--upload-cycle", "--headless" }, "--upload-cycle")]
     [InlineData(new[] { "bench", "--scenario", "nope" }, "nope")]
     [InlineData(new[] { "bench" }, "--scenario")]
     [InlineData(new[] { "bench", "--scenario", "run", "--frames", "0" }, "--frames")]
