@@ -277,6 +277,11 @@ internal sealed class BenchHost : IDisposable
     {
         RaylibLog.Route(log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        if (Gl.AskForDriverThread())
+        {
+            log.DriverThreadAsked(Gl.DriverThreadVariable);
+        }
+
         Raylib.InitWindow(BenchDefaults.Width, BenchDefaults.Height, "Ringrise bench");
         if (!Raylib.IsWindowReady())
         {

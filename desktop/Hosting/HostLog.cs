@@ -83,6 +83,9 @@ internal static partial class HostLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "No multisampling ({Reason}): edges are drawn without anti-aliasing.")]
     public static partial void NoMultisampling(this ILogger log, string reason);
 
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Asked the GL driver to run its calls on a thread of its own ({Variable}=true; set it to false to keep them on the main thread).")]
+    public static partial void DriverThreadAsked(this ILogger log, string variable);
+
     [LoggerMessage(Level = LogLevel.Warning, Message = "This GL lacks the buffer calls for kept instance buffers: each instanced draw uploads its matrices into a new buffer.")]
     public static partial void NoInstanceBuffers(this ILogger log);
 

@@ -147,6 +147,11 @@ internal sealed class WindowMode : IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
+        if (Gl.AskForDriverThread())
+        {
+            log.DriverThreadAsked(Gl.DriverThreadVariable);
+        }
+
         Raylib.InitWindow(options.Width, options.Height, "Ringrise");
         if (!Raylib.IsWindowReady())
         {

@@ -144,6 +144,7 @@ internal sealed class FrameDrawer : IDisposable
     public void Submit()
     {
         var g = _gathered;
+        _world.FillInstanceBuffers();
         Multisampling.Begin(g.Width, g.Height);
         Raylib.ClearBackground(RaylibConvert.ToRaylib(WorldRenderer.DefaultSkyBottom));
         _world.Submit();

@@ -26,7 +26,14 @@ internal sealed class InstanceBatch(BatchKey key)
         _items[Count++] = packed;
     }
 
-    public void Clear() => Count = 0;
+    public void Clear()
+    {
+        Count = 0;
+        if (_buffer is not null)
+        {
+            _buffer.Filled = -1;
+        }
+    }
 
     /// <summary>Draws every instance with one call, fed from this batch's own buffers; returns the number of calls made.</summary>
     public int Draw(InstancedDrawer drawer)
@@ -38,6 +45,15 @@ internal sealed class InstanceBatch(BatchKey key)
 
         drawer.Draw(Key, _items, Count, ref _buffer);
         return 1;
+    }
+
+    /// <summary>Fills the batch's buffer for its coming draw (see <see cref="InstancedDrawer.Fill"/>).</summary>
+    public void Fill(InstancedDrawer drawer)
+    {
+        if (Count > 0)
+        {
+            drawer.Fill(_items, Count, ref _buffer);
+        }
     }
 
     /// <summary>Deletes the buffers the batch kept; a later draw makes new ones.</summary>

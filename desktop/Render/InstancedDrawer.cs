@@ -29,6 +29,9 @@ internal sealed class InstanceBuffer
     public readonly int[] Capacity = new int[RingLength];
 
     public int Next;
+
+    /// <summary>The buffer filled for the coming draw by <see cref="InstancedDrawer.Fill"/>, or -1.</summary>
+    public int Filled = -1;
 }
 
 /// <summary>
@@ -82,6 +85,50 @@ internal sealed unsafe class InstancedDrawer
             return;
         }
 
+        if (buffer is not { Filled: >= 0 })
+        {
+            Fill(packed, count, ref buffer);
+        }
+
+        Rlgl.EnableShader(shader.Id);
+
+        // The model-view-projection exactly as Raylib composes it for an instanced draw (its own multiply, so
+        // the same floats reach the shader and the picture stays the same to the pixel).
+        var modelView = Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, Rlgl.GetMatrixProjection()));
+
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        gl.Bind(buffer!.Names[buffer.Filled]);
+        buffer.Filled = -1;
+        gl.PointMatrixAttribute((uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel]);
+        if (mesh.Indices != null)
+        {
+            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        }
+        else
+        {
+            Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+    }
+
+    /// <summary>
+    /// Fills <paramref name="buffer"/> (made when null) with <paramref name="packed"/> for its coming draw, which
+    /// must draw the same matrices; nothing when the draws are Raylib's own. Filling every batch before the first
+    /// draw of a frame keeps the copies apart from the drawing, so a driver that runs the GL calls on a thread of
+    /// its own copies them before it has any draw to work through.
+    /// </summary>
+    public void Fill(Matrix4x4[] packed, int count, ref InstanceBuffer? buffer)
+    {
+        if (_upload == InstanceUpload.Fresh || _gl is not { } gl)
+        {
+            return;
+        }
+
         // Raylib sends each instance with its matrix turned from its own memory order into GL's column order.
         if (_staging.Length < count)
         {
@@ -93,14 +140,6 @@ internal sealed unsafe class InstancedDrawer
             _staging[i] = Matrix4x4.Transpose(packed[i]);
         }
 
-        Rlgl.EnableShader(shader.Id);
-
-        // The model-view-projection exactly as Raylib composes it for an instanced draw (its own multiply, so
-        // the same floats reach the shader and the picture stays the same to the pixel).
-        var modelView = Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), Rlgl.GetMatrixModelview());
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, Rlgl.GetMatrixProjection()));
-
-        Rlgl.EnableVertexArray(mesh.VaoId);
         buffer ??= new InstanceBuffer();
         var slot = _upload == InstanceUpload.Ring ? buffer.Next++ % InstanceBuffer.RingLength : 0;
         if (buffer.Names[slot] == 0)
@@ -125,20 +164,8 @@ internal sealed unsafe class InstancedDrawer
             gl.Write(data, (nint)count * MatrixBytes);
         }
 
-        gl.PointMatrixAttribute((uint)shader.Locs[(int)ShaderLocationIndex.MatrixModel]);
-        if (mesh.Indices != null)
-        {
-            Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
-        }
-        else
-        {
-            Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, count);
-        }
-
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexBufferElement();
-        Rlgl.DisableShader();
+        gl.Bind(0);
+        buffer.Filled = slot;
     }
 
     /// <summary>Deletes a batch's buffers (its mesh was freed, or the renderer closes).</summary>

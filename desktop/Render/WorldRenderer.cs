@@ -65,6 +65,7 @@ internal sealed partial class WorldRenderer : IDisposable
     private GameColor _skyBottom;
     private int _skyVersion;
     private GatheredView _frame;
+    private long _uploadTicks;
 
     public WorldRenderer(ILogger log)
     {
@@ -166,6 +167,29 @@ internal sealed partial class WorldRenderer : IDisposable
     }
 
     /// <summary>
+    /// Hands the gathered batches' instance matrices to the driver before anything of the frame is drawn (see
+    /// <see cref="InstancedDrawer.Fill"/>); <see cref="Submit"/> then only draws. Its time counts as submitting.
+    /// </summary>
+    public void FillInstanceBuffers()
+    {
+        var start = Stopwatch.GetTimestamp();
+        foreach (var set in (ReadOnlySpan<BatchSet>)[_opaque, _opaqueMirrored, _masks, _fills])
+        {
+            if (StencilBits == 0 && (set == _masks || set == _fills))
+            {
+                continue;
+            }
+
+            foreach (var batch in set.Active)
+            {
+                batch.Fill(_drawer);
+            }
+        }
+
+        _uploadTicks = Stopwatch.GetTimestamp() - start;
+    }
+
+    /// <summary>
     /// Draws what <see cref="Collect"/> gathered into the current frame; call between BeginDrawing and
     /// EndDrawing. Reads only this renderer's own batches and the values gathered with them, never the scene, so
     /// it may run after the scene has moved on (while the next physics step runs).
@@ -224,7 +248,8 @@ internal sealed partial class WorldRenderer : IDisposable
         DrawTransparent(ref stats);
 
         Raylib.EndMode3D();
-        stats.SubmitMs = Stopwatch.GetElapsedTime(submitStart).TotalMilliseconds;
+        stats.SubmitMs = Stopwatch.GetElapsedTime(submitStart).TotalMilliseconds + (_uploadTicks * 1000.0 / Stopwatch.Frequency);
+        _uploadTicks = 0;
         stats.Meshes = _meshes.Count;
         Stats = stats;
     }

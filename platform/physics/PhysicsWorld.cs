@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly DynamicTree _triggerTree;
     private readonly bool _multithreaded;
     private readonly bool _pairsByMotion;
+    private readonly bool _shapesJoinAtStep;
     private readonly NarrowPhaseGate _gate;
     private readonly List<ColliderState> _colliders = new(256);
     private readonly List<ColliderState> _triggers = new(64);
@@ -48,7 +49,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private List<Pair> _lastPairs = new(256);
     private readonly List<Report> _reports = new(64);
     private readonly List<BodyState> _sleepRequests = new(16);
+    private readonly List<ColliderState> _awaiting = new(256);
     private readonly Action<int> _writeBackBatch;
+    private readonly Action _insertAwaiting;
     private readonly Action<int> _scanBodies;
     private readonly Action<int> _scanColliders;
     private readonly List<object>[] _setAside = [.. Enumerable.Range(0, 64).Select(_ => new List<object>(64))];
@@ -68,11 +71,13 @@ public sealed partial class PhysicsWorld : IDisposable
         _multithreaded = threads > 1;
         PhysicsSettings.Apply(_world, _multithreaded);
         _pairsByMotion = PhysicsSettings.PairsByMotion(_multithreaded);
+        _shapesJoinAtStep = _pairsByMotion && PhysicsSettings.ShapesJoinAtStep;
         _gate = new NarrowPhaseGate(_world);
         _world.DynamicTree.Filter = _pairsByMotion ? TreeFilter : PlainTreeFilter;
         _pairSlots = _world.DynamicTree.HashSetInfo.TotalSize;
         _triggerTree = new DynamicTree(static (_, _) => false);
         _writeBackBatch = WriteBackBatch;
+        _insertAwaiting = InsertAwaiting;
         _scanBodies = ScanBodiesBatch;
         _scanColliders = ScanCollidersBatch;
         _overlapBatch = OverlapBatch;
@@ -246,6 +251,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _triggers.Clear();
         _bodies.Clear();
         _pending.Clear();
+        _awaiting.Clear();
         _pairs.Clear();
         _lastPairs.Clear();
         _reports.Clear();
