@@ -40,7 +40,10 @@ public class PhysicsPeakBench
     private readonly List<IDynamicTreeProxy> _hits = new(512);
     private readonly Queue<(int Step, int First)> _live = new();
     private readonly long[] _stepTicks = new long[4096];
+    private readonly bool[] _stepHit = new bool[4096];
+    private readonly long[] _bodyTicks = new long[4096];
     private readonly Stack<RigidBodyShape> _rawShapes = new();
+    private readonly List<(JBody Body, RigidBodyShape Shape)> _rawAwaiting = new(PiecesPerBurst);
     private Engine _engine = null!;
     private SceneObject[] _pieces = null!;
     private SceneObject[] _balls = null!;
@@ -62,6 +65,9 @@ public class PhysicsPeakBench
     [Params(1000, 2000, 4480, 9000)]
     public int Pieces { get; set; }
 
+    /// <summary>Potential pairs our layer's world makes room for before the first burst (<see cref="PhysicsWorld.ReservePairs"/>).</summary>
+    public int ReservedPairs { get; set; }
+
     /// <summary>Every burst on one wall, as in the game's bonus peak (all hits on the first wall), instead of 30 spots.</summary>
     public bool OneWall { get; set; }
 
@@ -77,6 +83,12 @@ public class PhysicsPeakBench
     /// <summary>Another rule for touching pieces that part, for the raw variant than our layer's.</summary>
     public bool? RawSkipParting { get; set; }
 
+    /// <summary>Another rule for when new pieces join the tree, for the raw variant than our layer's.</summary>
+    public bool? RawJoinAtStep { get; set; }
+
+    /// <summary>Whether the raw variant's new pieces join the tree when the step starts, after the explosion, as our layer's do.</summary>
+    private bool RawJoins => !RawPlainPairs && Multithreaded && PhysicsSettings.PairByMotion && (RawJoinAtStep ?? PhysicsSettings.ShapesJoinAtStep);
+
     private bool Multithreaded => Threads > 1;
 
     private int BurstsPerLife => Math.Max(1, Pieces / PiecesPerBurst);
@@ -86,6 +98,7 @@ public class PhysicsPeakBench
     {
         _engine = new Engine(new EngineOptions { PhysicsThreads = Threads });
         _engine.SetScene(new Scene("bench"));
+        _engine.Physics.ReservePairs(ReservedPairs);
         var floor = SceneObject.At("Track", new Vector3(0, -0.5f, 30));
         floor.Transform.LocalScale = new Vector3(8, 1, 80);
         floor.AddComponent<BoxCollider>();
@@ -214,6 +227,7 @@ public class PhysicsPeakBench
         var reach = PhysicsSettings.PairReach;
         PhysicsSettings.PairReach = (Arg("--reach-ms", (int)(reach.Seconds * 1000)) / 1000f, Arg("--slack-mm", (int)(reach.Slack * 1000)) / 1000f);
         PhysicsSettings.SkipParting = Arg("--skip-parting", PhysicsSettings.SkipParting ? 1 : 0) != 0;
+        PhysicsSettings.ShapesJoinAtStep = Arg("--join-at-step", PhysicsSettings.ShapesJoinAtStep ? 1 : 0) != 0;
         var check = Arg("--check-pairs", 0);
         PhysicsSettings.SleepAfter = Arg("--sleep-after-ms", (int)(PhysicsSettings.SleepAfter * 1000)) / 1000.0;
         var below = Arg("--sleep-below-mm", (int)(PhysicsSettings.SleepBelow.Linear * 1000)) / 1000f;
@@ -227,7 +241,7 @@ public class PhysicsPeakBench
             return Scaling(threads, pieces, more, steps, oneWall);
         }
 
-        var layer = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall };
+        var layer = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall, ReservedPairs = Arg("--reserve", 0) };
         var raw = new PhysicsPeakBench
         {
             Threads = threads, Pieces = pieces, OneWall = oneWall, RawPlainPairs = Arg("--raw-plain-pairs", 0) != 0,
@@ -236,6 +250,11 @@ public class PhysicsPeakBench
         if (Arg("--raw-skip-parting", -1) is >= 0 and var rawSkip)
         {
             raw.RawSkipParting = rawSkip != 0;
+        }
+
+        if (Arg("--raw-join-at-step", -1) is >= 0 and var rawJoin)
+        {
+            raw.RawJoinAtStep = rawJoin != 0;
         }
 
         if (Arg("--raw-reach-ms", 0) is > 0 and var rawMs)
@@ -247,13 +266,26 @@ public class PhysicsPeakBench
         raw.SetupRaw();
         var worldStages = new double[(int)World.Timings.Last];
         var treeStages = new double[(int)DynamicTree.Timings.Last];
-        long truth = 0, missed = 0, parting = 0, contacts = 0, awake = 0;
+        var hitWorldStages = new double[(int)World.Timings.Last];
+        var hitTreeStages = new double[(int)DynamicTree.Timings.Last];
+        long truth = 0, missed = 0, parting = 0, contacts = 0, awake = 0, hitSteps = 0, hitMoved = 0, hitContacts = 0;
         for (var i = 0; i < steps; i++)
         {
+            // A hit step: a burst is made, pushed and inserted into the tree in it.
+            var hit = raw.BurstDue(raw._step);
             layer.Layer();
             raw.Raw();
             Add(worldStages, raw._raw.DebugTimings);
             Add(treeStages, raw._raw.DynamicTree.DebugTimings);
+            if (hit)
+            {
+                hitSteps++;
+                Add(hitWorldStages, raw._raw.DebugTimings);
+                Add(hitTreeStages, raw._raw.DynamicTree.DebugTimings);
+                hitMoved += raw._raw.DynamicTree.UpdatedProxyCount;
+                hitContacts += raw._raw.RawData.ActiveContacts.Length;
+            }
+
             contacts += raw._raw.RawData.ActiveContacts.Length;
             awake += raw._raw.RigidBodies.ActiveCount;
             if (check > 0 && i % check == 0)
@@ -273,17 +305,25 @@ public class PhysicsPeakBench
             }
         }
 
-        string Stages<T>(double[] sums) where T : struct, Enum =>
-            string.Join(" ", Enum.GetValues<T>().Where(t => Convert.ToInt32(t) < sums.Length).Select(t => $"{t}={sums[Convert.ToInt32(t)] / steps:F3}"));
+        string Stages<T>(double[] sums, long count) where T : struct, Enum =>
+            string.Join(" ", Enum.GetValues<T>().Where(t => Convert.ToInt32(t) < sums.Length).Select(t => $"{t}={sums[Convert.ToInt32(t)] / Math.Max(1, count):F3}"));
 
         var (lp50, lp95) = layer.Percentiles();
         var (rp50, rp95) = raw.Percentiles();
         Console.WriteLine(
-            $"peak threads={threads} pieces={pieces} oneWall={oneWall} rawPairs={(raw.RawPlainPairs ? "plain" : "byMotion")} steps={steps} layer p50={lp50:F3}ms p95={lp95:F3}ms " +
-            $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount} layerPairs={layer._engine.Physics.PotentialPairs}");
+            $"peak threads={threads} pieces={pieces} oneWall={oneWall} rawPairs={(raw.RawPlainPairs ? "plain" : "byMotion")} rawJoinsAtStep={raw.RawJoins} steps={steps} layer p50={lp50:F3}ms p95={lp95:F3}ms " +
+            $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount} " +
+            $"layerPairs={layer._engine.Physics.PotentialPairs} layerSlots={layer._engine.Physics.PairSlots} layerTableResizes={layer._engine.Physics.PairTableResizes}");
         var (slots, pairs) = raw._raw.DynamicTree.HashSetInfo;
-        Console.WriteLine($"raw stages ms/step: {Stages<World.Timings>(worldStages)}");
-        Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages)} potentialPairs={pairs} slots={slots} contactsPerStep={contacts / steps} awakePerStep={awake / steps}");
+        Console.WriteLine($"raw stages ms/step: {Stages<World.Timings>(worldStages, steps)}");
+        Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages, steps)} potentialPairs={pairs} slots={slots} contactsPerStep={contacts / steps} awakePerStep={awake / steps}");
+        var (hp50, hp95) = raw.Percentiles(hitOnly: true);
+        var (lh50, lh95) = layer.Percentiles(hitOnly: true);
+        Console.WriteLine(
+            $"hit steps: {hitSteps} of {steps}, layer p50={lh50:F3}ms p95={lh95:F3}ms raw p50={hp50:F3}ms p95={hp95:F3}ms ratio={lh50 / hp50:F2} " +
+            $"raw movedProxies={hitMoved / Math.Max(1, hitSteps)} contacts={hitContacts / Math.Max(1, hitSteps)} bodies made and removed ms layer={layer.BodyTicksMs(hitOnly: true):F3} raw={raw.BodyTicksMs(hitOnly: true):F3}");
+        Console.WriteLine($"raw hit stages ms/step: {Stages<World.Timings>(hitWorldStages, hitSteps)}");
+        Console.WriteLine($"raw hit broad phase ms/step: {Stages<DynamicTree.Timings>(hitTreeStages, hitSteps)}");
         if (check > 0)
         {
             Console.WriteLine(
@@ -370,9 +410,14 @@ public class PhysicsPeakBench
         return 0;
     }
 
-    private (double P50, double P95) Percentiles()
+    private (double P50, double P95) Percentiles(bool hitOnly = false)
     {
         var ticks = _stepTicks.AsSpan(0, Math.Min(_measured, _stepTicks.Length)).ToArray();
+        if (hitOnly)
+        {
+            ticks = [.. ticks.Where((_, i) => _stepHit[i])];
+        }
+
         Array.Sort(ticks);
         double Ms(double q) => ticks.Length == 0 ? 0 : ticks[(int)Math.Min(ticks.Length - 1, q * ticks.Length)] * 1000.0 / Stopwatch.Frequency;
         return (Ms(0.5), Ms(0.95));
@@ -401,8 +446,31 @@ public class PhysicsPeakBench
         }
     }
 
+    /// <summary>Mean ms a measured step spent removing and making bodies, before the explosion and the step (hit steps only, or all).</summary>
+    private double BodyTicksMs(bool hitOnly)
+    {
+        var n = Math.Min(_measured, _bodyTicks.Length);
+        long sum = 0, count = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (!hitOnly || _stepHit[i])
+            {
+                sum += _bodyTicks[i];
+                count++;
+            }
+        }
+
+        return count == 0 ? 0 : sum * 1000.0 / Stopwatch.Frequency / count;
+    }
+
     private void Measure(Action step)
     {
+        if (_measured < _stepTicks.Length)
+        {
+            _stepHit[_measured] = BurstDue(_step);
+            _bodyTicks[_measured] = 0;
+        }
+
         var start = Stopwatch.GetTimestamp();
         step();
         if (_measured < _stepTicks.Length)
@@ -415,6 +483,7 @@ public class PhysicsPeakBench
 
     private void LayerStep()
     {
+        var bodiesStart = Stopwatch.GetTimestamp();
         while (_live.Count > 0 && _live.Peek().Step <= _step - LifeSteps)
         {
             var (_, first) = _live.Dequeue();
@@ -444,11 +513,16 @@ public class PhysicsPeakBench
             }
 
             _live.Enqueue((_step, first));
+            NoteBodyTicks(bodiesStart);
             _engine.Physics.OverlapSphere(at, 4f, _found);
             foreach (var c in _found)
             {
                 c.AttachedBody?.AddExplosionForce(50f, at, 4f, 0.4f);
             }
+        }
+        else
+        {
+            NoteBodyTicks(bodiesStart);
         }
 
         for (var i = 0; i < Balls; i++)
@@ -463,6 +537,7 @@ public class PhysicsPeakBench
 
     private void RawStep()
     {
+        var bodiesStart = Stopwatch.GetTimestamp();
         while (_live.Count > 0 && _live.Peek().Step <= _step - LifeSteps)
         {
             var (_, first) = _live.Dequeue();
@@ -491,17 +566,34 @@ public class PhysicsPeakBench
                     {
                         var body = _raw.CreateRigidBody();
                         PhysicsSettings.Apply(body);
-                        // Shapes come back after their body is removed, so the raw side allocates only what the library does.
-                        body.AddShape(_rawShapes.Count > 0 ? _rawShapes.Pop() : new BoxShape(0.2f));
+                        // Placed before its shape joins the tree, so the tree takes it in once, where it is.
                         body.Position = ToJ(at + (0.2f * new Vector3(x, y, z)) - new Vector3(0.4f));
-                        body.SetMassInertia(0.2f);
+
+                        // Shapes come back after their body is removed, so the raw side allocates only what the library does.
+                        var shape = _rawShapes.Count > 0 ? _rawShapes.Pop() : new BoxShape(0.2f);
+                        if (RawJoins)
+                        {
+                            body.SetMassInertia(0.2f);
+                            _rawAwaiting.Add((body, shape));
+                        }
+                        else
+                        {
+                            body.AddShape(shape);
+                            body.SetMassInertia(0.2f);
+                        }
+
                         _rawPieces[first + (((x * 4) + y) * 4) + z] = body;
                     }
                 }
             }
 
             _live.Enqueue((_step, first));
+            NoteBodyTicks(bodiesStart);
             RawExplosion(at);
+        }
+        else
+        {
+            NoteBodyTicks(bodiesStart);
         }
 
         for (var i = 0; i < Balls; i++)
@@ -520,8 +612,24 @@ public class PhysicsPeakBench
             }
         }
 
+        // As our layer does: the new pieces' shapes join the tree now, the pieces already flying apart.
+        foreach (var (body, shape) in _rawAwaiting)
+        {
+            body.AddShape(shape);
+            body.SetMassInertia(0.2f);
+        }
+
+        _rawAwaiting.Clear();
         _raw.Step(Dt, Multithreaded);
         _step++;
+    }
+
+    private void NoteBodyTicks(long start)
+    {
+        if (_measured < _bodyTicks.Length)
+        {
+            _bodyTicks[_measured] = Stopwatch.GetTimestamp() - start;
+        }
     }
 
     private void RawExplosion(Vector3 at)
@@ -530,27 +638,34 @@ public class PhysicsPeakBench
         var box = new JBoundingBox(center - new JVector(4f), center + new JVector(4f));
         _hits.Clear();
         _raw.DynamicTree.Query(_hits, box);
-        var sphere = new SupportPrimitives.Sphere(4f);
-        var identity = JQuaternion.Identity;
         foreach (var hit in _hits)
         {
-            if (hit is not RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } body } shape)
+            if (hit is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic } body } shape)
             {
-                continue;
+                Push(body, shape);
             }
+        }
 
+        // The new pieces whose shapes join the tree only at the step are pushed too, as our layer's query finds them.
+        foreach (var (body, shape) in _rawAwaiting)
+        {
+            Push(body, shape);
+        }
+
+        void Push(JBody body, RigidBodyShape shape)
+        {
             var orientation = body.Orientation;
             var position = body.Position;
-            if (!NarrowPhase.Overlap(sphere, shape, identity, orientation, center, position))
+            if (!NarrowPhase.Overlap(new SupportPrimitives.Sphere(4f), shape, JQuaternion.Identity, orientation, center, position))
             {
-                continue;
+                return;
             }
 
             var p = new Vector3(position.X, position.Y, position.Z);
             var distance = Vector3.Distance(p, at);
             if (distance > 4f)
             {
-                continue;
+                return;
             }
 
             var away = p - (at - (new Vector3(0, 1, 0) * 1.6f));

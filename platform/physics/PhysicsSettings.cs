@@ -84,6 +84,16 @@ internal static class PhysicsSettings
     public static float PartingSpeed = 1f;
 
     /// <summary>
+    /// Whether, in worlds that pair by motion, a shape put on a moving body joins the broad phase's tree when the next
+    /// step starts (after the game's pushes of the frame) instead of at once. A burst's block is made at rest,
+    /// touching itself, and the explosion that sends it apart comes after: added at once, the block was paired with
+    /// itself (about 290 pairs a burst) before any piece moved, and the motion test turned those pairs down in every
+    /// later step until the library's slow pruning dropped them. Added at the step, the same test sees the pieces
+    /// part and pairs none of them; the step's first contact search meets the same pairs either way.
+    /// </summary>
+    public static bool ShapesJoinAtStep = true;
+
+    /// <summary>
     /// Whether two shapes can touch before the broad phase looks at them again. The library pairs every shape whose
     /// enlarged box (grown by a tenth of a second of its own speed) overlaps another's when it re-enters its tree, and
     /// keeps the pair until its pruning (1/128 of the pairs a step) finds it stale: a burst of debris flying out

@@ -56,6 +56,9 @@ internal sealed class ColliderState
     public JBody? Host;
     public bool OwnsHost;
 
+    /// <summary>The shape is on its way to <see cref="Host"/> and joins the tree when the next step starts.</summary>
+    public bool AwaitsTree;
+
     /// <summary>Pose last given to an own static body, to move it only when the game moved the object.</summary>
     public Vector3 LastPosition;
     public Quaternion LastRotation;
@@ -82,6 +85,7 @@ internal sealed class ColliderState
         Shape = null;
         Host = null;
         OwnsHost = false;
+        AwaitsTree = false;
         Proxy = null;
         TriggerPlaced = false;
     }

@@ -60,7 +60,7 @@ public sealed partial class PhysicsWorld
         {
             _flightMark = LibraryStepMark();
             _flightOwnMark = LibraryMark();
-            (_solver ??= new SolverThread(_world, _multithreaded, _engine)).Start(dt);
+            (_solver ??= new SolverThread(_world, _multithreaded, _engine, _insertAwaiting)).Start(dt);
             return;
         }
 
@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld
         var mark = LibraryStepMark();
         try
         {
+            InsertAwaiting();
             _world.Step(dt, _multithreaded);
         }
         finally
@@ -116,6 +117,7 @@ public sealed partial class PhysicsWorld
         private readonly World _world;
         private readonly bool _multithreaded;
         private readonly Engine _engine;
+        private readonly Action _beforeStep;
         private readonly object _gate = new();
         private float _dt;
         private bool _go;
@@ -123,11 +125,12 @@ public sealed partial class PhysicsWorld
         private bool _stop;
         private Exception? _error;
 
-        public SolverThread(World world, bool multithreaded, Engine engine)
+        public SolverThread(World world, bool multithreaded, Engine engine, Action beforeStep)
         {
             _world = world;
             _multithreaded = multithreaded;
             _engine = engine;
+            _beforeStep = beforeStep;
             new Thread(Run) { IsBackground = true, Name = "physics step" }.Start();
         }
 
@@ -198,6 +201,7 @@ public sealed partial class PhysicsWorld
                 var start = Seconds(_engine);
                 try
                 {
+                    _beforeStep();
                     _world.Step(dt, _multithreaded);
                 }
                 catch (Exception e)

@@ -9,7 +9,8 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with the colliders that overlap a sphere and returns how many.
-    /// Trigger volumes are included; colliders made earlier in this frame are seen at their current places.
+    /// Trigger volumes are included; colliders made earlier in this frame are seen at their current places, also those
+    /// whose shapes join the tree only at the next step.
     /// The order is the order the colliders joined the world.
     /// </summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results)
@@ -42,6 +43,7 @@ public sealed partial class PhysicsWorld
         }
 
         _hits.Clear();
+        QueryAwaiting(query, center, results);
         CollectionsMarshal.AsSpan(results).Sort(BySerial);
         return results.Count;
     }

@@ -179,6 +179,7 @@ public sealed partial class PhysicsWorld
             if (components[i] is Collider { State: { } cs } && cs.Host == body)
             {
                 cs.Host = null;
+                cs.AwaitsTree = false;
             }
         }
 
@@ -270,13 +271,7 @@ public sealed partial class PhysicsWorld
         s.Shape = RentShape(s);
         if (s.Owner.Object.GetComponent<RigidBody>() is { State: { } bs } && bs.World == this)
         {
-            ((IColliderShape)s.Shape).Group = bs.Group;
-            var mark = LibraryMark();
-            bs.Body.AddShape(s.Shape, MassInertiaUpdateMode.Preserve);
-            LibraryCount(mark);
-            bs.Body.SetMassInertia(bs.Mass);
-            s.Host = bs.Body;
-            s.OwnsHost = false;
+            AddToBody(s, bs);
         }
         else
         {
@@ -325,7 +320,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        if (s.Shape is not { } shape)
+        if (s.Shape is not { } shape || DropAwaiting(s))
         {
             return;
         }
@@ -404,6 +399,12 @@ public sealed partial class PhysicsWorld
         {
             if (components[i] is Collider { State: { Shape: { } shape } cs } && cs.Host == s.Body)
             {
+                if (cs.AwaitsTree)
+                {
+                    // It joins the tree with the body's group when the step starts.
+                    continue;
+                }
+
                 var mark = LibraryMark();
                 s.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 ((IColliderShape)shape).Group = group;

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly DynamicTree _triggerTree;
     private readonly bool _multithreaded;
     private readonly bool _pairsByMotion;
+    private readonly bool _shapesJoinAtStep;
     private readonly NarrowPhaseGate _gate;
     private readonly List<ColliderState> _colliders = new(256);
     private readonly List<ColliderState> _triggers = new(64);
@@ -48,7 +49,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private List<Pair> _lastPairs = new(256);
     private readonly List<Report> _reports = new(64);
     private readonly List<BodyState> _sleepRequests = new(16);
+    private readonly List<ColliderState> _awaiting = new(256);
     private readonly Action<int> _writeBackBatch;
+    private readonly Action _insertAwaiting;
     private readonly Action<int> _scanBodies;
     private readonly Action<int> _scanColliders;
     private readonly List<object>[] _setAside = [.. Enumerable.Range(0, 64).Select(_ => new List<object>(64))];
@@ -68,10 +71,13 @@ public sealed partial class PhysicsWorld : IDisposable
         _multithreaded = threads > 1;
         PhysicsSettings.Apply(_world, _multithreaded);
         _pairsByMotion = PhysicsSettings.PairsByMotion(_multithreaded);
+        _shapesJoinAtStep = _pairsByMotion && PhysicsSettings.ShapesJoinAtStep;
         _gate = new NarrowPhaseGate(_world);
         _world.DynamicTree.Filter = _pairsByMotion ? TreeFilter : PlainTreeFilter;
+        _pairSlots = _world.DynamicTree.HashSetInfo.TotalSize;
         _triggerTree = new DynamicTree(static (_, _) => false);
         _writeBackBatch = WriteBackBatch;
+        _insertAwaiting = InsertAwaiting;
         _scanBodies = ScanBodiesBatch;
         _scanColliders = ScanCollidersBatch;
         _overlapBatch = OverlapBatch;
@@ -94,7 +100,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// Pairs of shapes the broad phase holds for the narrow phase to look at in every step: what a step's contact
     /// search walks through, whether or not the shapes touch (0 while a step runs beside the caller).
     /// </summary>
-    public int PotentialPairs => _inFlight ? 0 : _world.DynamicTree.HashSetInfo.Count;
+    public int PotentialPairs => _inFlight ? 0 : _world.DynamicTree.HashSetInfo.Count - _ballastPairs;
 
     /// <summary>Colliders in the world now (solid and trigger).</summary>
     public int ColliderCount => _colliders.Count;
@@ -153,6 +159,8 @@ public sealed partial class PhysicsWorld : IDisposable
             // An empty world has nothing to move or report, and the library's step still costs about 10 µs.
             _lastPairs.Clear();
             _sleepRequests.Clear();
+            TendBallast();
+            NotePairSlots();
             return false;
         }
 
@@ -166,6 +174,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void FinishStep()
     {
         JoinSolve();
+        NotePairSlots();
+        TendBallast();
         WriteBack();
         FindOverlaps();
         if (_multithreaded)
@@ -228,14 +238,24 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         // Shapes still attached to cleared bodies are dropped rather than pooled.
-        _world.Clear();
+        if (_reservedSlots > 0)
+        {
+            ClearKeepingBallast();
+        }
+        else
+        {
+            _world.Clear();
+        }
+
         _colliders.Clear();
         _triggers.Clear();
         _bodies.Clear();
         _pending.Clear();
+        _awaiting.Clear();
         _pairs.Clear();
         _lastPairs.Clear();
         _reports.Clear();
+        NotePairSlots();
     }
 
     private static bool ShouldRun(Component c) =>
@@ -300,6 +320,11 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             return !_gate.Skips(ba, bb) && ba.RigidBody != bb.RigidBody && (ba.Group == 0 || ba.Group != bb.Group)
                 && (!byMotion || PhysicsSettings.MayMeet(ba, bb));
+        }
+
+        if (a is PairBallast || b is PairBallast)
+        {
+            return HeldPair(a, b);
         }
 
         var ra = a as RigidBodyShape;

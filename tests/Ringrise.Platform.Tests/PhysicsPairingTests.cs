@@ -123,6 +123,105 @@ public class PhysicsPairingTests
         Assert.Equal(0, f.Physics.PotentialPairs);
     }
 
+    public static TheoryData<string, int> MadeThisFrame => new()
+    {
+        { "apart", 0 }, // a burst: made at rest, touching, and the explosion that follows sends them apart
+        { "together", 1 },
+        { "none", 1 }, // left touching at rest
+    };
+
+    [Theory]
+    [MemberData(nameof(MadeThisFrame))]
+    public void A_block_made_and_pushed_in_one_frame_is_paired_by_how_it_was_pushed(string push, int pairs)
+    {
+        var f = new PhysicsFixture(Threads);
+        var a = Piece(f, "A", Vector3.Zero, Vector3.Zero);
+        var b = Piece(f, "B", new Vector3(0.2f, 0, 0), Vector3.Zero);
+        var ra = a.GetComponent<RigidBody>()!;
+        var rb = b.GetComponent<RigidBody>()!;
+        if (push == "apart")
+        {
+            // The game's burst: the explosion finds the pieces just made and pushes them out from between them.
+            var found = new List<Collider>();
+            f.Physics.OverlapSphere(new Vector3(0.1f, 0, 0), 4f, found);
+            Assert.Equal(2, found.Count);
+            foreach (var c in found)
+            {
+                c.AttachedBody!.AddExplosionForce(50f, new Vector3(0.1f, 0, 0), 4f);
+            }
+        }
+        else if (push == "together")
+        {
+            ra.AddForce(new Vector3(50, 0, 0));
+            rb.AddForce(new Vector3(-50, 0, 0));
+        }
+
+        f.StepOnce();
+
+        // Paired at rest, the parting block's pair would stay behind, turned down in every step.
+        Assert.Equal(pairs, f.Physics.PotentialPairs);
+    }
+
+    public static TheoryData<string> ChangedThisFrame => ["removed", "body removed", "regrouped", "resized"];
+
+    [Theory]
+    [MemberData(nameof(ChangedThisFrame))]
+    public void A_piece_changed_before_its_first_step_steps_as_it_is_then(string change)
+    {
+        // Its shape joins the library's tree only when the step starts; whatever the game does to it before then
+        // must reach the step as if the shape had been there all along.
+        var f = new PhysicsFixture(Threads);
+        var floor = f.Cube("Floor", new Vector3(0, -1, 0), 1f, 1f);
+        floor.GetComponent<RigidBody>()!.IsKinematic = true;
+        var piece = Piece(f, "Piece", new Vector3(0, -0.4f, 0), new Vector3(0, -2, 0));
+
+        // The query joins what was made and finds the piece, whose shape is not in the tree yet.
+        var found = new List<Collider>();
+        f.Physics.OverlapSphere(new Vector3(0, -0.4f, 0), 0.05f, found);
+        Assert.Equal([piece.GetComponent<Collider>()!], found);
+        switch (change)
+        {
+            case "removed":
+                piece.SetActive(false);
+                break;
+            case "body removed":
+                piece.GetComponent<RigidBody>()!.IsEnabled = false;
+                break;
+            case "regrouped":
+                piece.GetComponent<RigidBody>()!.CollisionGroup = 3;
+                floor.GetComponent<RigidBody>()!.CollisionGroup = 3;
+                break;
+            case "resized":
+                piece.Transform.LocalScale = new Vector3(0.4f);
+                break;
+        }
+
+        f.Steps(10);
+
+        var y = piece.Transform.Position.Y;
+        switch (change)
+        {
+            case "removed":
+                Assert.Equal((1, 1), (f.Physics.BodyCount, f.Physics.ColliderCount));
+                break;
+            case "body removed":
+                // The collider stays, static, where it was, and still holds what falls on it.
+                Assert.Equal((1, 2), (f.Physics.BodyCount, f.Physics.ColliderCount));
+                Assert.Equal(-0.4f, y, 3);
+                break;
+            case "regrouped":
+                // One group: the piece falls through the floor, 0.4 in 10 steps.
+                Assert.True(y < -0.7f, $"the piece stopped at {y}");
+                break;
+            case "resized":
+                // Pushed up out of the floor, whose top is at -0.5, by its new half size of 0.2.
+                Assert.InRange(y, -0.32f, -0.28f);
+                break;
+        }
+
+        Assert.Empty(f.Log.Warnings);
+    }
+
     private static Ringrise.Platform.Scene.SceneObject Piece(PhysicsFixture f, string name, float x) =>
         Piece(f, name, new Vector3(x, 0, 0), new Vector3(5, 0, 0));
 
