@@ -65,6 +65,9 @@ public class PhysicsPeakBench
     [Params(1000, 2000, 4480, 9000)]
     public int Pieces { get; set; }
 
+    /// <summary>Potential pairs our layer's world makes room for before the first burst (<see cref="PhysicsWorld.ReservePairs"/>).</summary>
+    public int ReservedPairs { get; set; }
+
     /// <summary>Every burst on one wall, as in the game's bonus peak (all hits on the first wall), instead of 30 spots.</summary>
     public bool OneWall { get; set; }
 
@@ -95,6 +98,7 @@ public class PhysicsPeakBench
     {
         _engine = new Engine(new EngineOptions { PhysicsThreads = Threads });
         _engine.SetScene(new Scene("bench"));
+        _engine.Physics.ReservePairs(ReservedPairs);
         var floor = SceneObject.At("Track", new Vector3(0, -0.5f, 30));
         floor.Transform.LocalScale = new Vector3(8, 1, 80);
         floor.AddComponent<BoxCollider>();
@@ -237,7 +241,7 @@ public class PhysicsPeakBench
             return Scaling(threads, pieces, more, steps, oneWall);
         }
 
-        var layer = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall };
+        var layer = new PhysicsPeakBench { Threads = threads, Pieces = pieces, OneWall = oneWall, ReservedPairs = Arg("--reserve", 0) };
         var raw = new PhysicsPeakBench
         {
             Threads = threads, Pieces = pieces, OneWall = oneWall, RawPlainPairs = Arg("--raw-plain-pairs", 0) != 0,
@@ -308,7 +312,8 @@ public class PhysicsPeakBench
         var (rp50, rp95) = raw.Percentiles();
         Console.WriteLine(
             $"peak threads={threads} pieces={pieces} oneWall={oneWall} rawPairs={(raw.RawPlainPairs ? "plain" : "byMotion")} rawJoinsAtStep={raw.RawJoins} steps={steps} layer p50={lp50:F3}ms p95={lp95:F3}ms " +
-            $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount} layerPairs={layer._engine.Physics.PotentialPairs}");
+            $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount} " +
+            $"layerPairs={layer._engine.Physics.PotentialPairs} layerSlots={layer._engine.Physics.PairSlots} layerTableResizes={layer._engine.Physics.PairTableResizes}");
         var (slots, pairs) = raw._raw.DynamicTree.HashSetInfo;
         Console.WriteLine($"raw stages ms/step: {Stages<World.Timings>(worldStages, steps)}");
         Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages, steps)} potentialPairs={pairs} slots={slots} contactsPerStep={contacts / steps} awakePerStep={awake / steps}");

@@ -65,6 +65,7 @@ internal sealed class BenchHost : IDisposable
         Threads = threads;
         Engine.StepClock = new StopwatchClock();
         Engine.Physics.CountLibraryBytes = true;
+        Engine.Physics.ReservesPairs = !options.NoPairReserve;
         if (drawer is not null)
         {
             _presenter = new FramePresenter(Engine, drawer, () => _session.Juice);
@@ -183,6 +184,7 @@ internal sealed class BenchHost : IDisposable
         var physics = Engine.PhysicsStepSeconds;
         var hidden = Engine.PhysicsHiddenSeconds;
         var library = Engine.Physics.LibraryBytes;
+        var resizes = Engine.Physics.PairTableResizes;
         var all = GC.GetTotalAllocatedBytes(precise: true);
         var main = GC.GetAllocatedBytesForCurrentThread();
         var paused = GC.GetTotalPauseDuration();
@@ -210,7 +212,7 @@ internal sealed class BenchHost : IDisposable
         }
 
         var parts = _parts with { PhysicsMs = (Engine.PhysicsStepSeconds - physics) * 1000.0, HiddenMs = (Engine.PhysicsHiddenSeconds - hidden) * 1000.0 };
-        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa) { Parts = parts, LibraryAllocBytes = libraryBytes };
+        return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa) { Parts = parts, LibraryAllocBytes = libraryBytes, PairTableResizes = Engine.Physics.PairTableResizes - resizes };
     }
 
     /// <summary>

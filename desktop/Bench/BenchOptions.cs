@@ -62,6 +62,9 @@ internal sealed record BenchOptions
 
     /// <summary>Frames in the overlapped and the plain order in turn: a comparison within one run.</summary>
     public bool OverlapCycle { get; init; }
+
+    /// <summary>The physics library's table of potential pairs grows and shrinks as it will: the level makes no room for the bonus peak.</summary>
+    public bool NoPairReserve { get; init; }
 }
 
 /// <summary>The options of the bench command, declared, added and read in one place.</summary>
@@ -98,6 +101,8 @@ internal sealed class BenchOptionSet
 
     public Option<bool> NoStepOverlap { get; } = new("--no-step-overlap") { Description = "Run every frame in the plain order, as the window's --no-step-overlap: no physics step beside the drawing" };
 
+    public Option<bool> NoPairReserve { get; } = new("--no-pair-reserve") { Description = "Make no room beforehand in the physics library's table of potential pairs: it grows and shrinks with the bursts, as before" };
+
     public Option<bool> OverlapCycle { get; } = new("--overlap-cycle") { Description = "Run frames with the next frame's physics step beside the drawing and in the plain order in turn, and report the times of each" };
 
     public Option<bool> CollectCycle { get; } = new("--collect-cycle") { Description = "Gather the drawn instances by the cached and the plain (earlier) path on alternate frames and report the times of each" };
@@ -124,7 +129,7 @@ internal sealed class BenchOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, Adaptive, CollectCycle, UploadCycle, AllocTypes, Shots, NoStepOverlap, OverlapCycle])
+        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, Adaptive, CollectCycle, UploadCycle, AllocTypes, Shots, NoStepOverlap, OverlapCycle, NoPairReserve])
         {
             command.Options.Add(option);
         }
@@ -150,6 +155,7 @@ internal sealed class BenchOptionSet
         AllocTypes = r.GetValue(AllocTypes),
         NoStepOverlap = r.GetValue(NoStepOverlap),
         OverlapCycle = r.GetValue(OverlapCycle),
+        NoPairReserve = r.GetValue(NoPairReserve),
     };
 
     /// <summary>The first problem with the options, or null.</summary>

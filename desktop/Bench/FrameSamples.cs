@@ -20,6 +20,9 @@ internal readonly record struct FrameSample(double SimMs, double RenderMs, doubl
 
     /// <summary>The rest: what our own code allocated in the frame.</summary>
     public long OwnAllocBytes => AllocBytes - LibraryAllocBytes;
+
+    /// <summary>Times the physics library resized its table of potential pairs in the frame's steps.</summary>
+    public int PairTableResizes { get; init; }
 }
 
 /// <summary>
@@ -160,6 +163,13 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
 
     /// <summary>Collector pauses in the peak's frames (at least 90 % of the most bodies the phase had).</summary>
     public double PeakGcPauseMs => Frames.Where(f => f.Bodies >= PeakBodies * 9 / 10).Sum(f => f.GcPauseMs);
+
+    /// <summary>Times the physics library resized its table of potential pairs while measuring.</summary>
+    public int PairTableResizes => Frames.Sum(f => f.PairTableResizes);
+
+    /// <summary>The slowest frames, slowest first, with their index in the phase.</summary>
+    public IEnumerable<(int Index, FrameSample Frame)> WorstFrames(int count) =>
+        Frames.Select((f, i) => (i, f)).OrderByDescending(x => x.f.FrameMs).Take(count);
 
     /// <summary>Frames the collector paused in at all.</summary>
     public int FramesWithGcPause => Frames.Count(f => f.GcPauseMs > 0);
@@ -359,6 +369,20 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             w.WriteNumber("gcPauseMsMax", Math.Round(GcPauseMsMax, 3));
             w.WriteNumber("peakGcPauseMs", Math.Round(PeakGcPauseMs, 3));
             w.WriteNumber("framesWithGcPause", FramesWithGcPause);
+            w.WriteNumber("pairTableResizes", PairTableResizes);
+            w.WriteStartArray("worstFrames");
+            foreach (var (index, f) in WorstFrames(5))
+            {
+                w.WriteStartObject();
+                w.WriteNumber("frame", index);
+                w.WriteNumber("frameMs", Math.Round(f.FrameMs, 3));
+                w.WriteNumber("physicsMs", Math.Round(f.Parts.PhysicsMs, 3));
+                w.WriteNumber("gcPauseMs", Math.Round(f.GcPauseMs, 3));
+                w.WriteNumber("pairTableResizes", f.PairTableResizes);
+                w.WriteEndObject();
+            }
+
+            w.WriteEndArray();
             w.WriteNumber("physicsThreads", Threads);
             w.WriteBoolean("rendered", Rendered);
             w.WriteBoolean("lowLatencyGc", Recorder.LowLatency);
@@ -390,6 +414,8 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         s.AppendLine(inv, $"  allocated per frame: {AllocBytesPerFrame:F0} bytes ({MainThreadAllocBytesPerFrame:F0} on the main thread)");
         s.AppendLine(inv, $"    of which the physics library {LibraryAllocBytesPerFrame:F0} and our code {OwnAllocBytesPerFrame:F0} (at most {OwnAllocPeak.Max} in one frame, in {OwnAllocPeak.Frames} of {Frames.Count} frames)");
         s.AppendLine(inv, $"  peak bodies: {PeakBodies}; gen-2 collections while measuring: {Recorder.Gen2Collections} ({(Recorder.AnyBlockingGen2 ? "at least one blocking" : "none blocking")}); collector pauses {GcPauseMs:F1} ms in all, {PeakGcPauseMs:F1} ms at the peak, {GcPauseMsMax:F1} ms the most in one frame, in {FramesWithGcPause} frames{(Recorder.LowLatency ? " (sustained low-latency mode)" : "")}");
+        var worst = string.Join(", ", WorstFrames(5).Select(x => string.Create(inv, $"#{x.Index} {x.Frame.FrameMs:F1}")));
+        s.AppendLine(inv, $"  slowest frames (ms): {worst}; the physics library resized its table of potential pairs {PairTableResizes} times");
         foreach (var (name, value) in Spreads.Concat(MsaaSpreads()).Concat(PartSpreads()).Concat(UploadSpreads()))
         {
             s.AppendLine(inv, $"  {name}: {value}");

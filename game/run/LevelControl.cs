@@ -17,6 +17,12 @@ public partial class LevelControl
     /// <summary>How many layouts a run chooses from.</summary>
     public const int LayoutCount = 11;
 
+    /// <summary>
+    /// Potential pairs of colliders at the bonus peak, when the whole train of balls hits the first wall within
+    /// 1.4 s and its 70 bursts of 64 pieces fly together: about 117,000 (a played run has about half).
+    /// </summary>
+    public const int BonusPeakPairs = 120_000;
+
 #pragma warning disable CS0169 // Part of the component's field list; nothing reads it.
     private int JustOnce;
 #pragma warning restore CS0169
@@ -72,8 +78,10 @@ public partial class LevelControl
         var layout = Spawn(Levels[LevelNum], Vector3.Zero, Quaternion.Identity);
         layout.SetActive(true);
 
-        // The course stands still until the first tap: the level's objects move to the old generation now, not in
-        // the bonus phase, whose bursts start the first collections after the load.
+        // The course stands still until the first tap: the physics table of potential pairs grows to the bonus peak's
+        // size now (once; it keeps that size), and the level's objects move to the old generation now, not in the
+        // bonus phase, whose bursts start the first collections after the load.
+        Engine.Physics.ReservePairs(BonusPeakPairs);
         Engine.SettleAfterLoad();
     }
 }

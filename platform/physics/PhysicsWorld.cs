@@ -74,6 +74,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _shapesJoinAtStep = _pairsByMotion && PhysicsSettings.ShapesJoinAtStep;
         _gate = new NarrowPhaseGate(_world);
         _world.DynamicTree.Filter = _pairsByMotion ? TreeFilter : PlainTreeFilter;
+        _pairSlots = _world.DynamicTree.HashSetInfo.TotalSize;
         _triggerTree = new DynamicTree(static (_, _) => false);
         _writeBackBatch = WriteBackBatch;
         _insertAwaiting = InsertAwaiting;
@@ -99,7 +100,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// Pairs of shapes the broad phase holds for the narrow phase to look at in every step: what a step's contact
     /// search walks through, whether or not the shapes touch (0 while a step runs beside the caller).
     /// </summary>
-    public int PotentialPairs => _inFlight ? 0 : _world.DynamicTree.HashSetInfo.Count;
+    public int PotentialPairs => _inFlight ? 0 : _world.DynamicTree.HashSetInfo.Count - _ballastPairs;
 
     /// <summary>Colliders in the world now (solid and trigger).</summary>
     public int ColliderCount => _colliders.Count;
@@ -158,6 +159,8 @@ public sealed partial class PhysicsWorld : IDisposable
             // An empty world has nothing to move or report, and the library's step still costs about 10 µs.
             _lastPairs.Clear();
             _sleepRequests.Clear();
+            TendBallast();
+            NotePairSlots();
             return false;
         }
 
@@ -171,6 +174,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void FinishStep()
     {
         JoinSolve();
+        NotePairSlots();
+        TendBallast();
         WriteBack();
         FindOverlaps();
         if (_multithreaded)
@@ -233,7 +238,15 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         // Shapes still attached to cleared bodies are dropped rather than pooled.
-        _world.Clear();
+        if (_reservedSlots > 0)
+        {
+            ClearKeepingBallast();
+        }
+        else
+        {
+            _world.Clear();
+        }
+
         _colliders.Clear();
         _triggers.Clear();
         _bodies.Clear();
@@ -242,6 +255,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _pairs.Clear();
         _lastPairs.Clear();
         _reports.Clear();
+        NotePairSlots();
     }
 
     private static bool ShouldRun(Component c) =>
@@ -306,6 +320,11 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             return !_gate.Skips(ba, bb) && ba.RigidBody != bb.RigidBody && (ba.Group == 0 || ba.Group != bb.Group)
                 && (!byMotion || PhysicsSettings.MayMeet(ba, bb));
+        }
+
+        if (a is PairBallast || b is PairBallast)
+        {
+            return HeldPair(a, b);
         }
 
         var ra = a as RigidBodyShape;
