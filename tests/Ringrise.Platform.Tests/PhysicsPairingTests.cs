@@ -222,6 +222,24 @@ public class PhysicsPairingTests
         Assert.Empty(f.Log.Warnings);
     }
 
+    [Fact]
+    public void A_piece_made_before_a_step_run_beside_the_host_lands_on_the_floor()
+    {
+        // The window runs each frame's first step on a thread of its own: the new piece's shape joins the tree there.
+        var f = new PhysicsFixture(Threads);
+        var floor = f.Cube("Floor", new Vector3(0, -1, 0), 1f, 1f);
+        floor.GetComponent<RigidBody>()!.IsKinematic = true;
+        var piece = f.Cube("Piece", new Vector3(0, -0.2f, 0), 0.2f, 0.2f);
+        for (var i = 0; i < 60; i++)
+        {
+            f.Engine.RunStepsAhead(Ringrise.Platform.Time.GameTime.DeterministicDelta);
+            f.Engine.RunFrame(Ringrise.Platform.Time.GameTime.DeterministicDelta);
+        }
+
+        // Resting on the floor's top (-0.5) with its half size of 0.1.
+        Assert.InRange(piece.Transform.Position.Y, -0.42f, -0.38f);
+    }
+
     private static Ringrise.Platform.Scene.SceneObject Piece(PhysicsFixture f, string name, float x) =>
         Piece(f, name, new Vector3(x, 0, 0), new Vector3(5, 0, 0));
 
