@@ -326,6 +326,7 @@ internal sealed class BenchHost : IDisposable
             Overlapped = t.SteppedAhead,
             OrderChanged = t.SteppedAhead != _lastOverlapped,
             JoinMs = PresentTimes.Ms(t.Submitted, t.Joined),
+            DrawMs = PresentTimes.Ms(t.StepsBegun, t.Submitted),
         };
     }
 }

@@ -42,6 +42,9 @@ internal readonly record struct FrameParts(double PhysicsMs, double CollectMs, d
 
     public double JoinMs { get; init; }
 
+    /// <summary>The main thread's whole drawing of the frame (world, labels, interface) up to its flush.</summary>
+    public double DrawMs { get; init; }
+
     /// <summary>The frame before ran in the other order, so this one carries two frames' steps or none.</summary>
     public bool OrderChanged { get; init; }
 
@@ -167,6 +170,37 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
     /// <summary>Times the physics library resized its table of potential pairs while measuring.</summary>
     public int PairTableResizes => Frames.Sum(f => f.PairTableResizes);
 
+    /// <summary>
+    /// Mean physics ms of the frames whose steps resized the pair table, and of the frames two either side of
+    /// each (not resizing themselves): what a resize adds, within one run. Null when nothing was resized.
+    /// </summary>
+    public (double Resizing, double Around)? PairTableResizeCost
+    {
+        get
+        {
+            var resizing = new List<double>();
+            var around = new List<double>();
+            for (var i = 0; i < Frames.Count; i++)
+            {
+                if (Frames[i].PairTableResizes == 0)
+                {
+                    continue;
+                }
+
+                resizing.Add(Frames[i].Parts.PhysicsMs);
+                foreach (var j in (ReadOnlySpan<int>)[i - 2, i - 1, i + 1, i + 2])
+                {
+                    if (j >= 0 && j < Frames.Count && Frames[j].PairTableResizes == 0)
+                    {
+                        around.Add(Frames[j].Parts.PhysicsMs);
+                    }
+                }
+            }
+
+            return resizing.Count == 0 || around.Count == 0 ? null : (resizing.Average(), around.Average());
+        }
+    }
+
     /// <summary>The slowest frames, slowest first, with their index in the phase.</summary>
     public IEnumerable<(int Index, FrameSample Frame)> WorstFrames(int count) =>
         Frames.Select((f, i) => (i, f)).OrderByDescending(x => x.f.FrameMs).Take(count);
@@ -188,6 +222,7 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         yield return ("physicsMs", Percentiles.Of(Frames.Select(f => f.Parts.PhysicsMs)));
         yield return ("collectMs", Percentiles.Of(Frames.Select(f => f.Parts.CollectMs)));
         yield return ("submitMs", Percentiles.Of(Frames.Select(f => f.Parts.SubmitMs)));
+        yield return ("drawMs", Percentiles.Of(Frames.Select(f => f.Parts.DrawMs)));
         yield return ("rasterWaitMs", Percentiles.Of(Frames.Select(f => f.Parts.RasterWaitMs)));
         yield return ("presentMs", Percentiles.Of(Frames.Select(f => f.Parts.PresentMs)));
         if (Frames.Any(f => f.Parts.Overlapped))
@@ -235,11 +270,12 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             yield return ($"submitMs{way}", Percentiles.Of(these.Select(f => f.Parts.SubmitMs)));
             yield return ($"frameMs{way}", Percentiles.Of(these.Select(f => f.FrameMs)));
             yield return ($"peakSubmitMs{way}", Percentiles.Of(peak.Select(f => f.Parts.SubmitMs)));
+            yield return ($"peakDrawMs{way}", Percentiles.Of(peak.Select(f => f.Parts.DrawMs)));
             yield return ($"peakFrameMs{way}", Percentiles.Of(peak.Select(f => f.FrameMs)));
         }
     }
 
-    /// <summary>Each kept way's submit and frame times at the peak ÷ a fresh buffer per draw's, at p50 and p95.</summary>
+    /// <summary>Each kept way's submit, whole drawing and frame times at the peak ÷ a fresh buffer per draw's, at p50 and p95.</summary>
     public IEnumerable<(string Name, double Value)> UploadRatios()
     {
         var groups = UploadGroups().ToList();
@@ -248,14 +284,14 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             yield break;
         }
 
-        var (freshSubmit, freshFrame) = (Percentiles.Of(fresh.Peak.Select(f => f.Parts.SubmitMs)), Percentiles.Of(fresh.Peak.Select(f => f.FrameMs)));
         foreach (var (way, _, peak) in groups.Where(g => g.Way != InstanceUpload.Fresh && g.Peak.Count > 0))
         {
-            var (submit, frame) = (Percentiles.Of(peak.Select(f => f.Parts.SubmitMs)), Percentiles.Of(peak.Select(f => f.FrameMs)));
-            yield return ($"peakSubmitRatio{way}P50", submit.P50 / freshSubmit.P50);
-            yield return ($"peakSubmitRatio{way}P95", submit.P95 / freshSubmit.P95);
-            yield return ($"peakFrameRatio{way}P50", frame.P50 / freshFrame.P50);
-            yield return ($"peakFrameRatio{way}P95", frame.P95 / freshFrame.P95);
+            foreach (var (name, of) in UploadFigures)
+            {
+                var (these, before) = (Percentiles.Of(peak.Select(of)), Percentiles.Of(fresh.Peak.Select(of)));
+                yield return ($"peak{name}Ratio{way}P50", these.P50 / before.P50);
+                yield return ($"peak{name}Ratio{way}P95", these.P95 / before.P95);
+            }
         }
     }
 
@@ -321,6 +357,9 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         }
     }
 
+    private static readonly (string Name, Func<FrameSample, double> Of)[] UploadFigures =
+        [("Submit", f => f.Parts.SubmitMs), ("Draw", f => f.Parts.DrawMs), ("Frame", f => f.FrameMs)];
+
     private IEnumerable<(InstanceUpload Way, List<FrameSample> All, List<FrameSample> Peak)> UploadGroups()
     {
         var ways = Frames.Select(f => f.Parts.Upload).Distinct().Order().ToList();
@@ -370,6 +409,12 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             w.WriteNumber("peakGcPauseMs", Math.Round(PeakGcPauseMs, 3));
             w.WriteNumber("framesWithGcPause", FramesWithGcPause);
             w.WriteNumber("pairTableResizes", PairTableResizes);
+            if (PairTableResizeCost is { } cost)
+            {
+                w.WriteNumber("pairTableResizeFramePhysicsMs", Math.Round(cost.Resizing, 3));
+                w.WriteNumber("pairTableResizeNeighbourPhysicsMs", Math.Round(cost.Around, 3));
+            }
+
             w.WriteStartArray("worstFrames");
             foreach (var (index, f) in WorstFrames(5))
             {

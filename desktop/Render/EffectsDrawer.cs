@@ -22,6 +22,8 @@ internal static class EffectsDrawer
             }
 
             var radius = MathF.Max(2f, 0.07f * perUnit * (0.4f + (0.6f * life)));
+            // Raylib's circle: 36 segments, one triangle each.
+            ShortFlushes.Reserve(36 * 3);
             Raylib.DrawCircleV(screen, radius, Faded(spark.Color, life));
         }
 
@@ -35,6 +37,7 @@ internal static class EffectsDrawer
 
             var outer = perUnit * (0.12f + (0.28f * EaseOut(u)));
             var thickness = MathF.Max(2f, perUnit * 0.06f * (1f - u));
+            ShortFlushes.Reserve(32 * 6);
             Raylib.DrawRing(screen, MathF.Max(0f, outer - thickness), outer, 0, 360, 32, Faded(pop.Color, 1f - u));
         }
     }
@@ -48,6 +51,7 @@ internal static class EffectsDrawer
             return;
         }
 
+        ShortFlushes.Reserve(4);
         Raylib.DrawRectangleGradientV(0, 0, width, height, Faded(juice.FadeTop, alpha), Faded(juice.FadeBottom, alpha));
     }
 

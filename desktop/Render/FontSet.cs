@@ -45,8 +45,11 @@ internal sealed class FontSet : IDisposable
     }
 
     /// <summary>Draws <paramref name="text"/> with its top-left corner at <paramref name="position"/>.</summary>
-    public static void Draw(Font font, string text, Vector2 position, float size, Raylib_cs.Color color) =>
+    public static void Draw(Font font, string text, Vector2 position, float size, Raylib_cs.Color color)
+    {
+        ShortFlushes.Reserve(ShortFlushes.Text(text));
         Raylib.DrawTextEx(font, text, position, size, Spacing(size), color);
+    }
 
     public static Vector2 Measure(Font font, string text, float size) => Raylib.MeasureTextEx(font, text, size, Spacing(size));
 

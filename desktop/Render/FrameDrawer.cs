@@ -145,6 +145,7 @@ internal sealed class FrameDrawer : IDisposable
     {
         var g = _gathered;
         _world.FillInstanceBuffers();
+        ShortFlushes.Begin();
         Multisampling.Begin(g.Width, g.Height);
         Raylib.ClearBackground(RaylibConvert.ToRaylib(WorldRenderer.DefaultSkyBottom));
         _world.Submit();

@@ -19,13 +19,31 @@ internal static partial class Gl
     /// </summary>
     public static bool AskForDriverThread()
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(DriverThreadVariable) is not null)
+        if (!OperatingSystem.IsLinux())
         {
             return false;
         }
 
-        // The driver reads the C library's environment; the runtime's own copy does not reach it.
-        return SetEnv(DriverThreadVariable, "true", 0) == 0;
+        if (Environment.GetEnvironmentVariable(DriverThreadVariable) is { } given)
+        {
+            ShortFlushes.Enabled = given.Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on";
+            return false;
+        }
+
+        // The driver reads the C library's environment; the runtime's own copy does not reach it. Without
+        // MESA_DEBUG the driver would print a line on every start saying the variable overrides its default.
+        if (SetEnv(DriverThreadVariable, "true", 0) != 0)
+        {
+            return false;
+        }
+
+        if (Environment.GetEnvironmentVariable("MESA_DEBUG") is null)
+        {
+            SetEnv("MESA_DEBUG", "silent", 0);
+        }
+
+        ShortFlushes.Enabled = true;
+        return true;
     }
 
     [LibraryImport("libc.so.6", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]

@@ -49,6 +49,7 @@ internal sealed class DebugOverlay(FontSet fonts)
 
         // Bars of the last frames against lines at 16.7 and 33.3 ms.
         const float graphTop = y + 121, graphHeight = 80, scale = graphHeight / 50f;
+        ShortFlushes.Reserve(4);
         Raylib.DrawLine((int)x + 10, (int)(graphTop + graphHeight - (16.7f * scale)), (int)(x + w - 10), (int)(graphTop + graphHeight - (16.7f * scale)), new Color(120, 255, 160, 120));
         Raylib.DrawLine((int)x + 10, (int)(graphTop + graphHeight - (33.3f * scale)), (int)(x + w - 10), (int)(graphTop + graphHeight - (33.3f * scale)), new Color(255, 140, 120, 120));
         var barWidth = (w - 20) / History;
@@ -57,6 +58,7 @@ internal sealed class DebugOverlay(FontSet fonts)
             var ms = _frameMs[(_next + History - _count + i) % History];
             var barHeight = MathF.Min(ms * scale, graphHeight);
             var color = ms > 33.3f ? new Color(255, 110, 100, 255) : ms > 17.5f ? new Color(255, 210, 90, 255) : new Color(120, 230, 255, 255);
+            ShortFlushes.Reserve(4);
             Raylib.DrawRectangleRec(new Rectangle(x + 10 + (i * barWidth), graphTop + graphHeight - barHeight, MathF.Max(barWidth, 1f), barHeight), color);
         }
     }
@@ -79,6 +81,7 @@ internal static class PauseOverlay
 
     public static void Draw(FontSet fonts, MenuPanel? menu, int width, int height)
     {
+        ShortFlushes.Reserve(4);
         Raylib.DrawRectangle(0, 0, width, height, new Color(30, 36, 70, 140));
         var (scale, offset) = Canvas.FitTo(width, height);
         var card = ToWindow(Card, scale, offset);

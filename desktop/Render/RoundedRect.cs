@@ -15,6 +15,7 @@ internal static class RoundedRect
     {
         radius = Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) / 2f);
         var (cx, cy) = (r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
+        ShortFlushes.Reserve(3 * 4 * (SegmentsPerCorner + 1));
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var (px, py) = Outline(r, radius, 0);

@@ -135,6 +135,7 @@ internal sealed class UiRenderer(FontSet fonts)
 
         if (image.FillsWindow)
         {
+            ShortFlushes.Reserve(4);
             Raylib.DrawRectangle(0, 0, _width, _height, RaylibConvert.ToRaylib(image.Color));
             return;
         }
@@ -179,6 +180,8 @@ internal sealed class UiRenderer(FontSet fonts)
             var gap = 9f * scale;
             var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + (2 * gap), r.Height + lip + (2 * gap));
             var shortest = MathF.Min(ring.Width, ring.Height);
+            // Four corners of 16 segments, each a quad of two triangles, and the four sides.
+            ShortFlushes.Reserve((4 * 16 * 6) + (4 * 6));
             Raylib.DrawRectangleRoundedLinesEx(ring, MathF.Min(1f, 2f * (radius + gap) / shortest), 16, MathF.Max(2f, 7f * scale), FocusRing);
         }
 
@@ -264,6 +267,7 @@ internal sealed class UiRenderer(FontSet fonts)
         var shortest = MathF.Min(r.Width, r.Height);
         if (radius <= 0.5f || shortest <= 0f)
         {
+            ShortFlushes.Reserve(4);
             Raylib.DrawRectangleRec(r, color);
             return;
         }
