@@ -170,6 +170,37 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
     /// <summary>Times the physics library resized its table of potential pairs while measuring.</summary>
     public int PairTableResizes => Frames.Sum(f => f.PairTableResizes);
 
+    /// <summary>
+    /// Mean physics ms of the frames whose steps resized the pair table, and of the frames two either side of
+    /// each (not resizing themselves): what a resize adds, within one run. Null when nothing was resized.
+    /// </summary>
+    public (double Resizing, double Around)? PairTableResizeCost
+    {
+        get
+        {
+            var resizing = new List<double>();
+            var around = new List<double>();
+            for (var i = 0; i < Frames.Count; i++)
+            {
+                if (Frames[i].PairTableResizes == 0)
+                {
+                    continue;
+                }
+
+                resizing.Add(Frames[i].Parts.PhysicsMs);
+                foreach (var j in (ReadOnlySpan<int>)[i - 2, i - 1, i + 1, i + 2])
+                {
+                    if (j >= 0 && j < Frames.Count && Frames[j].PairTableResizes == 0)
+                    {
+                        around.Add(Frames[j].Parts.PhysicsMs);
+                    }
+                }
+            }
+
+            return resizing.Count == 0 || around.Count == 0 ? null : (resizing.Average(), around.Average());
+        }
+    }
+
     /// <summary>The slowest frames, slowest first, with their index in the phase.</summary>
     public IEnumerable<(int Index, FrameSample Frame)> WorstFrames(int count) =>
         Frames.Select((f, i) => (i, f)).OrderByDescending(x => x.f.FrameMs).Take(count);
@@ -378,6 +409,12 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
             w.WriteNumber("peakGcPauseMs", Math.Round(PeakGcPauseMs, 3));
             w.WriteNumber("framesWithGcPause", FramesWithGcPause);
             w.WriteNumber("pairTableResizes", PairTableResizes);
+            if (PairTableResizeCost is { } cost)
+            {
+                w.WriteNumber("pairTableResizeFramePhysicsMs", Math.Round(cost.Resizing, 3));
+                w.WriteNumber("pairTableResizeNeighbourPhysicsMs", Math.Round(cost.Around, 3));
+            }
+
             w.WriteStartArray("worstFrames");
             foreach (var (index, f) in WorstFrames(5))
             {

@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Makes the library's table of potential pairs big enough for <paramref name="pairs"/> pairs and holds it at that
     /// size for the life of the world, scene loads included, so that a burst of pieces never waits for it to be
-    /// rehashed. Call it at a still moment: growing the table for 100,000 pairs takes some tens of milliseconds once;
+    /// rehashed. Call it at a still moment: growing the table for 120,000 pairs took 50 to 100 ms here, once;
     /// a later call that asks for no more returns at once. Only worlds stepped on worker threads reserve: the held
     /// pairs cost over 1 ms a step on one thread, and a world that must repeat exactly keeps its tree as the game
     /// alone makes it.
