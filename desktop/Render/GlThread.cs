@@ -6,8 +6,8 @@ namespace Ringrise.Desktop.Render;
 /// instead of inside its draw calls. Our instanced draws fill their kept buffers before the first draw of a frame,
 /// when that thread has nothing queued, and Raylib's batch of shapes and text is flushed in short runs (see
 /// <see cref="ShortFlushes"/>), so the main thread seldom waits for it. It stays the player's choice: at the bonus
-/// peak on a busy machine the extra thread took CPU from the physics step beside the drawing, and the frame's
-/// p95 came out longer with it than without.
+/// peak on a busy machine, with the anti-aliasing adapting (none at the peak), the extra thread took CPU from the
+/// physics step beside the drawing and the frame's p95 came out no better; with 4x held it came out shorter.
 /// </summary>
 internal static partial class Gl
 {
