@@ -7,6 +7,9 @@ namespace Ringrise.Platform.Physics;
 // Queries the game asks between steps.
 public sealed partial class PhysicsWorld
 {
+    private readonly List<ulong> _order = new(256);
+    private readonly List<Collider> _unsorted = new(256);
+
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with the colliders that overlap a sphere and returns how many.
     /// Trigger volumes are included; colliders made earlier in this frame are seen at their current places, also those
@@ -44,8 +47,33 @@ public sealed partial class PhysicsWorld
 
         _hits.Clear();
         QueryAwaiting(query, center, results);
-        CollectionsMarshal.AsSpan(results).Sort(BySerial);
+        SortBySerial(results);
         return results.Count;
+    }
+
+    /// <summary>
+    /// Puts colliders in the order they joined the world. An explosion at the debris peak finds a few thousand; sorted
+    /// as plain numbers (serial and slot in one key) the sort reads each collider once instead of twice per comparison.
+    /// </summary>
+    private void SortBySerial(List<Collider> results)
+    {
+        var found = CollectionsMarshal.AsSpan(results);
+        _order.Clear();
+        _unsorted.Clear();
+        for (var i = 0; i < found.Length; i++)
+        {
+            _order.Add(((ulong)found[i].State!.Serial << 32) | (uint)i);
+            _unsorted.Add(found[i]);
+        }
+
+        var keys = CollectionsMarshal.AsSpan(_order);
+        keys.Sort();
+        for (var i = 0; i < keys.Length; i++)
+        {
+            found[i] = _unsorted[(int)(uint)keys[i]];
+        }
+
+        _unsorted.Clear();
     }
 
     /// <summary>Whether a query geometry at a pose overlaps the collider behind a tree proxy.</summary>

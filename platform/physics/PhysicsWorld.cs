@@ -25,7 +25,6 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Below this many items handing a pass to the worker threads costs more than it saves.</summary>
     private const int ParallelMinimum = 1024;
 
-    private static readonly Comparison<Collider> BySerial = static (a, b) => a.State!.Serial.CompareTo(b.State!.Serial);
     private static readonly Comparison<Pair> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
 
     private readonly Engine _engine;
@@ -265,6 +264,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static ColliderState? StateOf(IDynamicTreeProxy proxy) => proxy switch
     {
+        // Exact type first: debris boxes are most of what the tree holds, and an interface test costs more.
+        ColliderBox box => box.State,
         IColliderShape shape => shape.State,
         TriggerProxy trigger => trigger.State,
         _ => null,

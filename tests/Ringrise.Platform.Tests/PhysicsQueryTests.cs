@@ -26,6 +26,32 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void OverlapSphere_gives_many_pieces_in_joining_order_whatever_their_places()
+    {
+        // Scattered so the tree holds them in another order than they joined; some leave and others join again.
+        var f = new PhysicsFixture();
+        var pieces = new List<Ringrise.Platform.Scene.SceneObject>();
+        for (var i = 0; i < 300; i++)
+        {
+            var at = new Vector3(((i * 37) % 17) - 8, ((i * 11) % 13) - 6, ((i * 23) % 19) - 9) * 0.1f;
+            pieces.Add(f.Cube("P" + i, at, 0.05f, 0.1f));
+        }
+
+        f.StepOnce();
+        for (var i = 0; i < 300; i += 7)
+        {
+            pieces[i].SetActive(false);
+            pieces[i].SetActive(true);
+        }
+
+        var found = new List<Collider>();
+        f.Physics.OverlapSphere(Vector3.Zero, 3f, found);
+
+        var expected = pieces.Where((_, i) => i % 7 != 0).Concat(pieces.Where((_, i) => i % 7 == 0)).Select(p => p.Name);
+        Assert.Equal(expected, found.Select(c => c.Object.Name));
+    }
+
+    [Fact]
     public void OverlapSphere_sees_colliders_made_earlier_in_the_same_frame()
     {
         var f = new PhysicsFixture();
