@@ -277,7 +277,7 @@ internal sealed class BenchHost : IDisposable
     {
         RaylibLog.Route(log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        if (Gl.AskForDriverThread())
+        if (Gl.DriverThreadAsked())
         {
             log.DriverThreadAsked(Gl.DriverThreadVariable);
         }

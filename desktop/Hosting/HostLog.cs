@@ -83,7 +83,7 @@ internal static partial class HostLog
     [LoggerMessage(Level = LogLevel.Warning, Message = "No multisampling ({Reason}): edges are drawn without anti-aliasing.")]
     public static partial void NoMultisampling(this ILogger log, string reason);
 
-    [LoggerMessage(Level = LogLevel.Debug, Message = "Asked the GL driver to run its calls on a thread of its own ({Variable}=true; set it to false to keep them on the main thread).")]
+    [LoggerMessage(Level = LogLevel.Debug, Message = "The environment asks the GL driver to run its calls on a thread of its own ({Variable}); shapes and text are flushed in short runs.")]
     public static partial void DriverThreadAsked(this ILogger log, string variable);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "This GL lacks the buffer calls for kept instance buffers: each instanced draw uploads its matrices into a new buffer.")]

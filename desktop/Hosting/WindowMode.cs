@@ -147,7 +147,7 @@ internal sealed class WindowMode : IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
-        if (Gl.AskForDriverThread())
+        if (Gl.DriverThreadAsked())
         {
             log.DriverThreadAsked(Gl.DriverThreadVariable);
         }

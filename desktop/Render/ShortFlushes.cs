@@ -4,7 +4,7 @@ namespace Ringrise.Desktop.Render;
 
 /// <summary>
 /// Keeps each flush of Raylib's batch of shapes and text short while the driver runs the GL calls on a thread of
-/// its own (see <see cref="Gl.AskForDriverThread"/>). A flush copies all its vertices in one call, and a copy
+/// its own (see <see cref="Gl.DriverThreadAsked"/>). A flush copies all its vertices in one call, and a copy
 /// larger than one queued command may carry makes the main thread wait until that thread has worked through
 /// everything queued before it: the whole world, just drawn. So whatever draws into the batch first says how many
 /// vertices it adds, and the batch is drawn at that boundary when they would take it past

@@ -4,21 +4,25 @@ namespace Ringrise.Desktop.Tests;
 
 /// <summary>
 /// Instanced draws fed from the buffers each batch keeps, against Raylib's own call that uploads a new buffer every
-/// time (the fallback): the same frame must come out the same to the pixel, in a tall and a wide window.
+/// time (the fallback): the same frame must come out the same to the pixel, in a tall and a wide window, with the
+/// GL calls on the main thread and on the driver's own (where shapes and text are flushed in short runs).
 /// </summary>
 public class InstanceBufferTests
 {
+    // A played frame of the level (track, rings with outlines, glowing and see-through pieces, the train) and the
+    // title screen (buttons, text: most of what goes through Raylib's batch).
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void Kept_instance_buffers_draw_the_frame_exactly_as_a_new_buffer_per_draw(int width, int height)
+    [InlineData("Level 1", 240, 540, 960, false)]
+    [InlineData("Level 1", 240, 1280, 720, false)]
+    [InlineData("Level 1", 240, 540, 960, true)]
+    [InlineData("SampleScene", 60, 1280, 720, true)]
+    public void Kept_instance_buffers_draw_the_frame_exactly_as_a_new_buffer_per_draw(string scene, int frame, int width, int height, bool driverThread)
     {
         using var dir = new TempDir();
-
-        // A played frame of the level: track, rings with outlines, glowing and see-through pieces, the train.
-        string[] play = ["--bot", "--seed", "3", "--width", $"{width}", "--height", $"{height}"];
-        var kept = Executable.Shoot("Level 1", 240, dir, "kept", play);
-        var fresh = Executable.Shoot("Level 1", 240, dir, "fresh", [.. play, "--fresh-instance-buffers"]);
+        string[] play = ["--scene", scene, "--at-frame", $"{frame}", "--bot", "--seed", "3", "--width", $"{width}", "--height", $"{height}"];
+        // The fallback as the frame was drawn before: a new buffer per draw, every GL call on the main thread.
+        var kept = Shoot(dir, "kept", play, driverThread ? "true" : null);
+        var fresh = Shoot(dir, "fresh", [.. play, "--fresh-instance-buffers"], null);
 
         Assert.Equal((width, height), (kept.Width, kept.Height));
         Assert.True(kept.DistinctColors() > 1000, "the frame is (nearly) blank");
@@ -35,5 +39,14 @@ public class InstanceBufferTests
         }
 
         Assert.True(differing.Count == 0, $"{differing.Count} pixels differ, the first at {string.Join(", ", differing.Take(5))}");
+    }
+
+    private static Screenshot Shoot(TempDir dir, string name, string[] play, string? driverThread)
+    {
+        var env = new Dictionary<string, string?> { ["mesa_glthread"] = driverThread };
+        var png = Path.Combine(dir.Path, name + ".png");
+        var r = Executable.Run(["--screenshot", png, "--data-dir", dir.Path, .. play], env, window: true);
+        Assert.True(r.ExitCode == 0, $"ringrise exited {r.ExitCode}: {r.StdErr}");
+        return Screenshot.Load(png);
     }
 }
