@@ -57,6 +57,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void SortBySerial(List<Collider> results)
     {
+        // As much room as the caller's list has: a bigger find than any before must not grow these at the peak.
+        _order.EnsureCapacity(results.Capacity);
+        _unsorted.EnsureCapacity(results.Capacity);
         var found = CollectionsMarshal.AsSpan(results);
         _order.Clear();
         _unsorted.Clear();
