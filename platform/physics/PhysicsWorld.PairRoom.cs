@@ -25,6 +25,9 @@ public sealed partial class PhysicsWorld
     private static readonly JVector BallastSpot = new(-10000f, -10000f, -10000f);
 
     private readonly List<PairBallast> _ballast = [];
+
+    /// <summary>Held boxes that left, kept to come back: the cluster tends itself at the peak, where nothing of ours allocates.</summary>
+    private readonly Stack<PairBallast> _spareBallast = new();
     private int _ballastPairs;
     private int _hold;
     private int _reservedSlots;
@@ -130,8 +133,10 @@ public sealed partial class PhysicsWorld
         var tree = _world.DynamicTree;
         for (var i = 0; i < count; i++)
         {
-            var p = new PairBallast();
+            var p = _spareBallast.TryPop(out var spare) ? spare : new PairBallast();
+            var mark = LibraryMark();
             tree.AddProxy(p, active: true);
+            LibraryCount(mark);
             _ballast.Add(p);
         }
 
@@ -143,8 +148,12 @@ public sealed partial class PhysicsWorld
     {
         while (_ballast.Count > keep)
         {
-            _world.DynamicTree.RemoveProxy(_ballast[^1]);
+            var p = _ballast[^1];
+            var mark = LibraryMark();
+            _world.DynamicTree.RemoveProxy(p);
+            LibraryCount(mark);
             _ballast.RemoveAt(_ballast.Count - 1);
+            _spareBallast.Push(p);
         }
 
         _ballastPairs = _ballast.Count * (_ballast.Count - 1) / 2;
