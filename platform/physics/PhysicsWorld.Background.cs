@@ -118,7 +118,7 @@ public sealed partial class PhysicsWorld
         private readonly bool _multithreaded;
         private readonly Engine _engine;
         private readonly Action _beforeStep;
-        private readonly object _gate = new();
+        private readonly object _signal = new();
         private float _dt;
         private bool _go;
         private bool _done;
@@ -141,22 +141,22 @@ public sealed partial class PhysicsWorld
         public void Start(float dt)
         {
             Running = true;
-            lock (_gate)
+            lock (_signal)
             {
                 _dt = dt;
                 _done = false;
                 _go = true;
-                Monitor.PulseAll(_gate);
+                Monitor.PulseAll(_signal);
             }
         }
 
         public void Join()
         {
-            lock (_gate)
+            lock (_signal)
             {
                 while (!_done)
                 {
-                    Monitor.Wait(_gate);
+                    Monitor.Wait(_signal);
                 }
             }
 
@@ -170,10 +170,10 @@ public sealed partial class PhysicsWorld
 
         public void Stop()
         {
-            lock (_gate)
+            lock (_signal)
             {
                 _stop = true;
-                Monitor.PulseAll(_gate);
+                Monitor.PulseAll(_signal);
             }
         }
 
@@ -182,11 +182,11 @@ public sealed partial class PhysicsWorld
             while (true)
             {
                 float dt;
-                lock (_gate)
+                lock (_signal)
                 {
                     while (!_go && !_stop)
                     {
-                        Monitor.Wait(_gate);
+                        Monitor.Wait(_signal);
                     }
 
                     if (_stop)
@@ -211,10 +211,10 @@ public sealed partial class PhysicsWorld
                 }
 
                 SolveMs = (Seconds(_engine) - start) * 1000.0;
-                lock (_gate)
+                lock (_signal)
                 {
                     _done = true;
-                    Monitor.PulseAll(_gate);
+                    Monitor.PulseAll(_signal);
                 }
             }
         }
