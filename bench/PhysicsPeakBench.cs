@@ -545,9 +545,10 @@ public class PhysicsPeakBench
             {
                 var body = _rawPieces[first + i]!;
                 var shape = body.Shapes[0];
-                _rawGate?.Unpairing = true;
-                _raw.Remove(body);
-                _rawGate?.Unpairing = false;
+                using (_rawGate?.Unpair())
+                {
+                    _raw.Remove(body);
+                }
                 _rawShapes.Push(shape);
                 _rawPieces[first + i] = null;
             }

@@ -59,6 +59,7 @@ internal sealed partial class WorldRenderer : IDisposable
     private readonly BatchSet _fills = new();
     private readonly List<TransparentItem> _transparent = [];
     private readonly InstanceBatch _run;
+    private readonly BatchSet[] _instanced;
     private readonly InstancedDrawer _drawer;
     private int _meshGeneration;
     private GameColor _skyTop;
@@ -76,6 +77,7 @@ internal sealed partial class WorldRenderer : IDisposable
         _fill = new PassShader("outline fill", ShaderSources.FillVertex, ShaderSources.FillFragment);
         _sky = new PassShader("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, instanced: false);
         _run = new InstanceBatch(default);
+        _instanced = [_opaque, _opaqueMirrored, _masks, _fills];
         _drawer = new InstancedDrawer(log);
         StencilBits = Gl.FramebufferBits().Stencil;
     }
@@ -173,7 +175,7 @@ internal sealed partial class WorldRenderer : IDisposable
     public void FillInstanceBuffers()
     {
         var start = Stopwatch.GetTimestamp();
-        foreach (var set in (ReadOnlySpan<BatchSet>)[_opaque, _opaqueMirrored, _masks, _fills])
+        foreach (var set in _instanced)
         {
             if (StencilBits == 0 && (set == _masks || set == _fills))
             {
@@ -275,7 +277,7 @@ internal sealed partial class WorldRenderer : IDisposable
 
     private void ForgetBatches()
     {
-        foreach (var set in (ReadOnlySpan<BatchSet>)[_opaque, _opaqueMirrored, _masks, _fills])
+        foreach (var set in _instanced)
         {
             set.Forget(_drawer);
         }

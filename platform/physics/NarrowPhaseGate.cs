@@ -27,8 +27,21 @@ public sealed class NarrowPhaseGate
     /// <summary>Whether the library is walking its kept pairs now.</summary>
     public bool InNarrowPhase { get; private set; }
 
-    /// <summary>Whether shapes are being taken out of the tree now (set around the removal).</summary>
-    public bool Unpairing { get; set; }
+    /// <summary>Whether shapes are being taken out of the tree now (see <see cref="Unpair"/>).</summary>
+    public bool Unpairing { get; private set; }
+
+    /// <summary>Passes every pair until the returned scope ends: put every removal from the library's tree in one.</summary>
+    public UnpairingScope Unpair()
+    {
+        Unpairing = true;
+        return new UnpairingScope(this);
+    }
+
+    /// <summary>Ends an <see cref="Unpair"/>.</summary>
+    public readonly struct UnpairingScope(NarrowPhaseGate gate) : IDisposable
+    {
+        public void Dispose() => gate.Unpairing = false;
+    }
 
     /// <summary>Whether a kept pair can be turned down at once: the narrow phase is walking it and the two boxes are apart.</summary>
     public bool Skips(RigidBodyShape a, RigidBodyShape b) =>

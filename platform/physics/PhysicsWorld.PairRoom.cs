@@ -166,10 +166,11 @@ public sealed partial class PhysicsWorld
     private void ClearKeepingBallast()
     {
         AddBallast(_hold - _ballast.Count);
+        using var unpairing = _gate.Unpair();
         foreach (var body in _world.RigidBodies.ToArray())
         {
             // The library's fixed body stays (it refuses to remove it), as after its own clear.
-            RemoveFromWorld(body);
+            _world.Remove(body);
         }
 
         var tree = _world.DynamicTree;

@@ -137,7 +137,11 @@ public sealed partial class PhysicsWorld
             if (components[i] is Collider { State: { Shape: { } shape, OwnsHost: true } cs })
             {
                 var moving = LibraryMark();
-                _world.Remove(cs.Host!);
+                using (_gate.Unpair())
+                {
+                    _world.Remove(cs.Host!);
+                }
+
                 ((IColliderShape)shape).Group = s.Group;
                 body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 LibraryCount(moving);
@@ -184,7 +188,11 @@ public sealed partial class PhysicsWorld
         }
 
         var mark = LibraryMark();
-        RemoveFromWorld(body);
+        using (_gate.Unpair())
+        {
+            _world.Remove(body);
+        }
+
         LibraryCount(mark);
         RemoveAt(_bodies, s.Index, static (x, i) => x.Index = i);
         rb.State = null;
@@ -328,13 +336,14 @@ public sealed partial class PhysicsWorld
         var mark = LibraryMark();
         if (s.Host is { } host)
         {
+            using var unpairing = _gate.Unpair();
             if (s.OwnsHost)
             {
-                RemoveFromWorld(host);
+                _world.Remove(host);
             }
             else
             {
-                RemoveShape(host, shape);
+                host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
                 if (s.Owner.Object.GetComponent<RigidBody>() is { State: { } bs } && bs.Body == host)
                 {
                     host.SetMassInertia(bs.Mass);
@@ -406,7 +415,11 @@ public sealed partial class PhysicsWorld
                 }
 
                 var mark = LibraryMark();
-                s.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                using (_gate.Unpair())
+                {
+                    s.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                }
+
                 ((IColliderShape)shape).Group = group;
                 s.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 LibraryCount(mark);
@@ -430,33 +443,5 @@ public sealed partial class PhysicsWorld
         }
 
         return fallback;
-    }
-
-    /// <summary>Takes a body out of the library's world, dropping every pair it had (see <see cref="NarrowPhaseGate.Unpairing"/>).</summary>
-    private void RemoveFromWorld(Jitter2.Dynamics.RigidBody body)
-    {
-        _gate.Unpairing = true;
-        try
-        {
-            _world.Remove(body);
-        }
-        finally
-        {
-            _gate.Unpairing = false;
-        }
-    }
-
-    /// <summary>Takes a shape off a body, dropping every pair it had.</summary>
-    private void RemoveShape(Jitter2.Dynamics.RigidBody body, RigidBodyShape shape)
-    {
-        _gate.Unpairing = true;
-        try
-        {
-            body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-        }
-        finally
-        {
-            _gate.Unpairing = false;
-        }
     }
 }

@@ -154,11 +154,8 @@ public sealed class SceneObject
                 }
             }
 
-            // Index loop: the children are an interface, whose enumerator would be allocated for every object.
-            var children = o.Transform.Children;
-            for (var i = 0; i < children.Count; i++)
+            foreach (var child in o.Transform.Children)
             {
-                var child = children[i];
                 if (includeInactive || child.Object.ActiveSelf)
                 {
                     Collect(child.Object, into, includeInactive);
