@@ -11,6 +11,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Ringrise.Platform.Physics;
 using Ringrise.Platform.Scene;
+using Ringrise.Platform.Time;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JThreadPool = Jitter2.Parallelization.ThreadPool;
 using RigidBody = Ringrise.Platform.Physics.RigidBody;
@@ -96,7 +97,7 @@ public class PhysicsPeakBench
     [GlobalSetup(Target = nameof(Layer))]
     public void SetupLayer()
     {
-        _engine = new Engine(new EngineOptions { PhysicsThreads = Threads });
+        _engine = new Engine(new EngineOptions { PhysicsThreads = Threads }) { StepClock = new StopwatchClock() };
         _engine.SetScene(new Scene("bench"));
         _engine.Physics.ReservePairs(ReservedPairs);
         var floor = SceneObject.At("Track", new Vector3(0, -0.5f, 30));
@@ -228,6 +229,7 @@ public class PhysicsPeakBench
         PhysicsSettings.PairReach = (Arg("--reach-ms", (int)(reach.Seconds * 1000)) / 1000f, Arg("--slack-mm", (int)(reach.Slack * 1000)) / 1000f);
         PhysicsSettings.SkipParting = Arg("--skip-parting", PhysicsSettings.SkipParting ? 1 : 0) != 0;
         PhysicsSettings.ShapesJoinAtStep = Arg("--join-at-step", PhysicsSettings.ShapesJoinAtStep ? 1 : 0) != 0;
+        PhysicsSettings.PiecesOnGrid = Arg("--piece-grid", PhysicsSettings.PiecesOnGrid ? 1 : 0) != 0;
         var check = Arg("--check-pairs", 0);
         PhysicsSettings.SleepAfter = Arg("--sleep-after-ms", (int)(PhysicsSettings.SleepAfter * 1000)) / 1000.0;
         var below = Arg("--sleep-below-mm", (int)(PhysicsSettings.SleepBelow.Linear * 1000)) / 1000f;
@@ -268,12 +270,19 @@ public class PhysicsPeakBench
         var treeStages = new double[(int)DynamicTree.Timings.Last];
         var hitWorldStages = new double[(int)World.Timings.Last];
         var hitTreeStages = new double[(int)DynamicTree.Timings.Last];
+        var layerStages = new double[(int)World.Timings.Last];
+        var layerTreeStages = new double[(int)DynamicTree.Timings.Last];
+        double layerGrid = 0;
         long truth = 0, missed = 0, parting = 0, contacts = 0, awake = 0, hitSteps = 0, hitMoved = 0, hitContacts = 0;
         for (var i = 0; i < steps; i++)
         {
             // A hit step: a burst is made, pushed and inserted into the tree in it.
             var hit = raw.BurstDue(raw._step);
             layer.Layer();
+            Add(layerStages, layer._engine.Physics.Library.DebugTimings);
+            Add(layerTreeStages, layer._engine.Physics.Library.DynamicTree.DebugTimings);
+            layerGrid += layer._engine.Physics.LastGridMs;
+
             raw.Raw();
             Add(worldStages, raw._raw.DebugTimings);
             Add(treeStages, raw._raw.DynamicTree.DebugTimings);
@@ -313,8 +322,11 @@ public class PhysicsPeakBench
         Console.WriteLine(
             $"peak threads={threads} pieces={pieces} oneWall={oneWall} rawPairs={(raw.RawPlainPairs ? "plain" : "byMotion")} rawJoinsAtStep={raw.RawJoins} steps={steps} layer p50={lp50:F3}ms p95={lp95:F3}ms " +
             $"raw p50={rp50:F3}ms p95={rp95:F3}ms ratio={lp50 / rp50:F2} liveBodies={layer._engine.Physics.BodyCount} " +
-            $"layerPairs={layer._engine.Physics.PotentialPairs} layerSlots={layer._engine.Physics.PairSlots} layerTableResizes={layer._engine.Physics.PairTableResizes}");
+            $"layerPairs={layer._engine.Physics.PotentialPairs} layerSlots={layer._engine.Physics.PairSlots} layerTableResizes={layer._engine.Physics.PairTableResizes} " +
+            $"layerPiecePairs={layer._engine.Physics.PiecePairs} layerPieceContacts={layer._engine.Physics.PieceContacts}");
         var (slots, pairs) = raw._raw.DynamicTree.HashSetInfo;
+        Console.WriteLine($"layer stages ms/step: grid={layerGrid / steps:F3} {Stages<World.Timings>(layerStages, steps)}");
+        Console.WriteLine($"layer broad phase ms/step: {Stages<DynamicTree.Timings>(layerTreeStages, steps)}");
         Console.WriteLine($"raw stages ms/step: {Stages<World.Timings>(worldStages, steps)}");
         Console.WriteLine($"raw broad phase ms/step: {Stages<DynamicTree.Timings>(treeStages, steps)} potentialPairs={pairs} slots={slots} contactsPerStep={contacts / steps} awakePerStep={awake / steps}");
         var (hp50, hp95) = raw.Percentiles(hitOnly: true);

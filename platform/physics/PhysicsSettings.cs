@@ -94,6 +94,15 @@ internal static class PhysicsSettings
     public static bool ShapesJoinAtStep = true;
 
     /// <summary>
+    /// Whether, in worlds that pair by motion, small boxes on moving bodies (the debris of bursts) find their contacts
+    /// with each other on the world's own grid instead of through the library's tree and its kept pairs.
+    /// </summary>
+    public static bool PiecesOnGrid = true;
+
+    /// <summary>Largest box (its diagonal, in units) that goes on the grid: the grid's cells are as large as its largest box.</summary>
+    public static float GridPieceSize = 1f;
+
+    /// <summary>
     /// Whether two shapes can touch before the broad phase looks at them again. The library pairs every shape whose
     /// enlarged box (grown by a tenth of a second of its own speed) overlaps another's when it re-enters its tree, and
     /// keeps the pair until its pruning (1/128 of the pairs a step) finds it stale: a burst of debris flying out

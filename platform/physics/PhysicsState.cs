@@ -194,6 +194,12 @@ internal sealed class ColliderBox(JVector size) : BoxShape(size), IColliderShape
     public ColliderState State { get; set; } = null!;
 
     public int Group { get; set; }
+
+    /// <summary>Whether the world finds this box's contacts with other such boxes itself, on its grid, rather than the library's tree.</summary>
+    public bool OnGrid { get; set; }
+
+    /// <summary>Slot in the world's list of boxes on the grid, or -1.</summary>
+    public int GridIndex { get; set; } = -1;
 }
 
 internal sealed class ColliderSphere(float radius) : SphereShape(radius), IColliderShape

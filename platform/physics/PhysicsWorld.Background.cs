@@ -60,7 +60,7 @@ public sealed partial class PhysicsWorld
         {
             _flightMark = LibraryStepMark();
             _flightOwnMark = LibraryMark();
-            (_solver ??= new SolverThread(_world, _multithreaded, _engine, _insertAwaiting)).Start(dt);
+            (_solver ??= new SolverThread(_world, _multithreaded, _engine, _beforeStep)).Start(dt);
             return;
         }
 
@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld
         var mark = LibraryStepMark();
         try
         {
-            InsertAwaiting();
+            BeforeStep();
             _world.Step(dt, _multithreaded);
         }
         finally

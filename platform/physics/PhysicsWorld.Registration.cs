@@ -143,6 +143,7 @@ public sealed partial class PhysicsWorld
                 }
 
                 ((IColliderShape)shape).Group = s.Group;
+                RegridOnBody(shape, s);
                 body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 LibraryCount(moving);
                 cs.Host = body;
@@ -182,6 +183,11 @@ public sealed partial class PhysicsWorld
         {
             if (components[i] is Collider { State: { } cs } && cs.Host == body)
             {
+                if (cs.Shape is { } shape)
+                {
+                    Regrid(shape, false);
+                }
+
                 cs.Host = null;
                 cs.AwaitsTree = false;
             }
@@ -294,6 +300,7 @@ public sealed partial class PhysicsWorld
         LibraryCount(mark);
         host.MotionType = MotionType.Static;
         ((IColliderShape)s.Shape!).Group = 0;
+        Regrid(s.Shape!, false);
         mark = LibraryMark();
         host.AddShape(s.Shape!, MassInertiaUpdateMode.Preserve);
         LibraryCount(mark);
@@ -388,6 +395,8 @@ public sealed partial class PhysicsWorld
     private void ReturnShape(RigidBodyShape shape)
     {
         ((IColliderShape)shape).State = null!;
+        Regrid(shape, false);
+
         switch (shape)
         {
             case ColliderBox box:

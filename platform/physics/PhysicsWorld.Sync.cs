@@ -60,6 +60,8 @@ public sealed partial class PhysicsWorld
                 body.Velocity = JVector.Zero;
                 body.AngularVelocity = JVector.Zero;
             }
+
+            RegridBody(s);
         }
 
         if (rb.UseGravity != s.Gravity)

@@ -28,8 +28,11 @@ public sealed partial class PhysicsWorld
         LibraryCount(mark);
     }
 
-    private static void InsertShape(ColliderState s, BodyState bs)
+    private void InsertShape(ColliderState s, BodyState bs)
     {
+        // Before it joins the tree, whose filter asks whether it is on the grid.
+        RegridOnBody(s.Shape!, bs);
+
         bs.Body.AddShape(s.Shape!, MassInertiaUpdateMode.Preserve);
         bs.Body.SetMassInertia(bs.Mass);
     }

@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<BodyState> _sleepRequests = new(16);
     private readonly List<ColliderState> _awaiting = new(256);
     private readonly Action<int> _writeBackBatch;
-    private readonly Action _insertAwaiting;
+    private readonly Action _beforeStep;
     private readonly Action<int> _scanBodies;
     private readonly Action<int> _scanColliders;
     private readonly List<object>[] _setAside = [.. Enumerable.Range(0, 64).Select(_ => new List<object>(64))];
@@ -71,12 +71,13 @@ public sealed partial class PhysicsWorld : IDisposable
         PhysicsSettings.Apply(_world, _multithreaded);
         _pairsByMotion = PhysicsSettings.PairsByMotion(_multithreaded);
         _shapesJoinAtStep = _pairsByMotion && PhysicsSettings.ShapesJoinAtStep;
+        _piecesOnGrid = _pairsByMotion && PhysicsSettings.PiecesOnGrid;
         _gate = new NarrowPhaseGate(_world);
         _world.DynamicTree.Filter = _pairsByMotion ? TreeFilter : PlainTreeFilter;
         _pairSlots = _world.DynamicTree.HashSetInfo.TotalSize;
         _triggerTree = new DynamicTree(static (_, _) => false);
         _writeBackBatch = WriteBackBatch;
-        _insertAwaiting = InsertAwaiting;
+        _beforeStep = BeforeStep;
         _scanBodies = ScanBodiesBatch;
         _scanColliders = ScanCollidersBatch;
         _overlapBatch = OverlapBatch;
@@ -246,6 +247,7 @@ public sealed partial class PhysicsWorld : IDisposable
             _world.Clear();
         }
 
+        ClearGrid();
         _colliders.Clear();
         _triggers.Clear();
         _bodies.Clear();
@@ -319,7 +321,8 @@ public sealed partial class PhysicsWorld : IDisposable
         // Exact-type checks first: debris pairs are most of the pairs, and this runs for every pair in every step.
         if (a is ColliderBox ba && b is ColliderBox bb)
         {
-            return !_gate.Skips(ba, bb) && ba.RigidBody != bb.RigidBody && (ba.Group == 0 || ba.Group != bb.Group)
+            // Two pieces on the grid meet there, never through the tree.
+            return !(ba.OnGrid && bb.OnGrid) && !_gate.Skips(ba, bb) && ba.RigidBody != bb.RigidBody && (ba.Group == 0 || ba.Group != bb.Group)
                 && (!byMotion || PhysicsSettings.MayMeet(ba, bb));
         }
 

@@ -13,8 +13,10 @@ namespace Ringrise.Platform.Tests;
 [Collection(PhysicsWorkerPoolCollection.Name)]
 public class PhysicsPairTableTests
 {
-    // 130 cubes in one spot: 8,385 pairs, past half of the library's smallest table of 16,384 slots.
+    // 130 cubes in one spot: 8,385 pairs, past half of the library's smallest table of 16,384 slots. They are crates,
+    // too big for the grid that small pieces meet on, so their pairs are the library's.
     private const int BurstPieces = 130;
+    private const float CrateSize = 0.8f;
     private const int BurstPairs = BurstPieces * (BurstPieces - 1) / 2;
 
     public static TheoryData<int, int, int, bool> Cases => new()
@@ -73,7 +75,7 @@ public class PhysicsPairTableTests
         for (var i = 0; i < BurstPieces; i++)
         {
             // Overlapping cubes along a short diagonal, all within one cube's size.
-            var piece = f.Cube($"Piece{i}", at + new Vector3(i * 0.0005f, i * 0.0003f, i * 0.0002f), 0.2f, 0.2f);
+            var piece = f.Cube($"Crate{i}", at + new Vector3(i * 0.0005f, i * 0.0003f, i * 0.0002f), CrateSize, 0.2f);
             piece.GetComponent<RigidBody>()!.UseGravity = false;
             pieces.Add(piece);
         }

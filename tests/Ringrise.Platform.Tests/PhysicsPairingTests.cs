@@ -4,9 +4,10 @@ using Ringrise.Platform.Physics;
 namespace Ringrise.Platform.Tests;
 
 /// <summary>
-/// On worker threads the broad phase pairs two moving bodies by their motion: bodies flying side by side are not
-/// paired, so when the game changes one's motion the world must pair it afresh, or the other flies through it
-/// unseen. A world that must repeat exactly pairs them all.
+/// On worker threads two moving bodies are paired by their motion: bodies flying side by side are not paired, so
+/// when the game changes one's motion the world must pair it afresh, or the other flies through it unseen; small
+/// pieces meet on the world's own grid, by the same rules, and never through the library's tree. A world that must
+/// repeat exactly pairs them all in the tree.
 /// </summary>
 [Collection(PhysicsWorkerPoolCollection.Name)]
 public class PhysicsPairingTests
@@ -25,7 +26,7 @@ public class PhysicsPairingTests
         Piece(f, "Front", 0.5f);
         f.StepOnce();
 
-        Assert.Equal(pairs, f.Physics.PotentialPairs);
+        Assert.Equal(pairs, f.Physics.PotentialPairs + f.Physics.PiecePairs);
     }
 
     public static TheoryData<float, float, int> Touching => new()
@@ -45,7 +46,7 @@ public class PhysicsPairingTests
         Piece(f, "B", new Vector3(0.2f, 0, 0), new Vector3(speedB, 0, 0));
         f.StepOnce();
 
-        Assert.Equal(pairs, f.Physics.PotentialPairs);
+        Assert.Equal((0, pairs), (f.Physics.PotentialPairs, f.Physics.PiecePairs));
     }
 
     public static TheoryData<string> Stops => ["velocity", "force"];
@@ -105,13 +106,14 @@ public class PhysicsPairingTests
     }
 
     [Fact]
-    public void A_removed_piece_leaves_no_pair_behind_though_its_neighbour_now_flies_away_from_it()
+    public void A_removed_crate_leaves_no_pair_behind_though_its_neighbour_now_flies_away_from_it()
     {
         // The library drops a leaving shape's pairs only where the filter still passes them; a pair the motion
-        // test would now turn down would stay behind until the library's slow pruning found it.
+        // test would now turn down would stay behind until the library's slow pruning found it. Crates are too big
+        // for the grid, so the tree pairs them.
         var f = new PhysicsFixture(Threads);
-        var a = Piece(f, "A", Vector3.Zero, new Vector3(5, 0, 0));
-        var b = Piece(f, "B", new Vector3(0.2f, 0, 0), new Vector3(5, 0, 0));
+        var a = Crate(f, "A", Vector3.Zero, new Vector3(5, 0, 0));
+        var b = Crate(f, "B", new Vector3(CrateSize, 0, 0), new Vector3(5, 0, 0));
         f.StepOnce();
         Assert.Equal(1, f.Physics.PotentialPairs);
 
@@ -158,8 +160,8 @@ public class PhysicsPairingTests
 
         f.StepOnce();
 
-        // Paired at rest, the parting block's pair would stay behind, turned down in every step.
-        Assert.Equal(pairs, f.Physics.PotentialPairs);
+        // Paired at rest, the parting block's pair would have stayed behind in the tree, turned down in every step.
+        Assert.Equal((0, pairs), (f.Physics.PotentialPairs, f.Physics.PiecePairs));
     }
 
     public static TheoryData<string> ChangedThisFrame => ["removed", "body removed", "regrouped", "resized"];
@@ -238,6 +240,18 @@ public class PhysicsPairingTests
 
         // Resting on the floor's top (-0.5) with its half size of 0.1.
         Assert.InRange(piece.Transform.Position.Y, -0.42f, -0.38f);
+    }
+
+    // Its diagonal is past the largest box the grid takes.
+    private const float CrateSize = 0.8f;
+
+    private static Ringrise.Platform.Scene.SceneObject Crate(PhysicsFixture f, string name, Vector3 at, Vector3 velocity)
+    {
+        var crate = f.Cube(name, at, CrateSize, 1f);
+        var rb = crate.GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = velocity;
+        return crate;
     }
 
     private static Ringrise.Platform.Scene.SceneObject Piece(PhysicsFixture f, string name, float x) =>
