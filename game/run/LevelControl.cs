@@ -18,10 +18,13 @@ public partial class LevelControl
     public const int LayoutCount = 11;
 
     /// <summary>
-    /// Potential pairs of colliders at the bonus peak, when the whole train of balls hits the first wall within
-    /// 1.4 s and its 70 bursts of 64 pieces fly together: about 117,000 (a played run has about half).
+    /// Potential pairs of colliders in the physics library's table at the bonus peak, when the whole train of balls
+    /// hits the first wall within 1.4 s and its 70 bursts of 64 pieces fly together: about 2,250, since the pieces
+    /// meet each other on the physics world's grid and the table holds only their pairs with the rest. The library's
+    /// smallest table has room for them, so nothing needs reserving now; when the pieces still paired in the table,
+    /// the peak was 117,000.
     /// </summary>
-    public const int BonusPeakPairs = 120_000;
+    public const int BonusPeakPairs = 4_000;
 
 #pragma warning disable CS0169 // Part of the component's field list; nothing reads it.
     private int JustOnce;

@@ -57,7 +57,8 @@ public sealed partial class PhysicsWorld
     {
         ArgumentOutOfRangeException.ThrowIfNegative(pairs);
         ThrowIfStepInFlight();
-        if (!_multithreaded || !ReservesPairs || pairs <= ReservedPairs)
+        // The library's smallest table already has room for half its slots, and never shrinks below that.
+        if (!_multithreaded || !ReservesPairs || pairs <= ReservedPairs || pairs <= MinimumPairSlots / 2)
         {
             return;
         }
