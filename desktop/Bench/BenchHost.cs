@@ -182,6 +182,7 @@ internal sealed class BenchHost : IDisposable
         _renderTicks = 0;
         _parts = default;
         var physics = Engine.PhysicsStepSeconds;
+        var steps = Engine.Physics.StepTotals;
         var hidden = Engine.PhysicsHiddenSeconds;
         var library = Engine.Physics.LibraryBytes;
         var resizes = Engine.Physics.PairTableResizes;
@@ -211,7 +212,12 @@ internal sealed class BenchHost : IDisposable
             QualitySwitches += msaa != _drawer.Multisampling.Requested ? 1 : 0;
         }
 
-        var parts = _parts with { PhysicsMs = (Engine.PhysicsStepSeconds - physics) * 1000.0, HiddenMs = (Engine.PhysicsHiddenSeconds - hidden) * 1000.0 };
+        var totals = Engine.Physics.StepTotals;
+        var parts = _parts with
+        {
+            PhysicsMs = (Engine.PhysicsStepSeconds - physics) * 1000.0, HiddenMs = (Engine.PhysicsHiddenSeconds - hidden) * 1000.0,
+            SolveMs = totals.SolveMs - steps.SolveMs, GridMs = totals.GridMs - steps.GridMs,
+        };
         return new FrameSample(frame - render, render, frame, allBytes, mainBytes, Engine.Physics.BodyCount, pause, msaa) { Parts = parts, LibraryAllocBytes = libraryBytes, PairTableResizes = Engine.Physics.PairTableResizes - resizes };
     }
 

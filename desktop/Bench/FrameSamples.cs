@@ -42,6 +42,12 @@ internal readonly record struct FrameParts(double PhysicsMs, double CollectMs, d
 
     public double JoinMs { get; init; }
 
+    /// <summary>Of <see cref="PhysicsMs"/>, the steps themselves (the library's and, before it, the piece grid's); the rest is our passes around them.</summary>
+    public double SolveMs { get; init; }
+
+    /// <summary>Of <see cref="SolveMs"/>, finding the pieces' contacts on the grid.</summary>
+    public double GridMs { get; init; }
+
     /// <summary>The main thread's whole drawing of the frame (world, labels, interface) up to its flush.</summary>
     public double DrawMs { get; init; }
 
@@ -220,6 +226,8 @@ internal sealed record BenchResult(string Scenario, bool Rendered, int Threads, 
         }
 
         yield return ("physicsMs", Percentiles.Of(Frames.Select(f => f.Parts.PhysicsMs)));
+        yield return ("solveMs", Percentiles.Of(Frames.Select(f => f.Parts.SolveMs)));
+        yield return ("gridMs", Percentiles.Of(Frames.Select(f => f.Parts.GridMs)));
         yield return ("collectMs", Percentiles.Of(Frames.Select(f => f.Parts.CollectMs)));
         yield return ("submitMs", Percentiles.Of(Frames.Select(f => f.Parts.SubmitMs)));
         yield return ("drawMs", Percentiles.Of(Frames.Select(f => f.Parts.DrawMs)));

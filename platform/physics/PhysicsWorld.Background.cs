@@ -25,6 +25,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Milliseconds the last step spent in the library's own step.</summary>
     public double LastSolveMs { get; private set; }
 
+    /// <summary>Sums of <see cref="LastSolveMs"/> and <see cref="LastGridMs"/> over every step so far, for benchmarks that split a frame's physics.</summary>
+    public (double SolveMs, double GridMs) StepTotals { get; private set; }
+
     /// <summary>Of <see cref="LastSolveMs"/>, what the caller waited for when it joined a step run in the background; the rest ran beside its work.</summary>
     public double LastJoinWaitMs { get; private set; }
 
@@ -74,6 +77,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             LastSolveMs = (Seconds(_engine) - start) * 1000.0;
+            StepTotals = (StepTotals.SolveMs + LastSolveMs, StepTotals.GridMs + LastGridMs);
             LibraryStepCount(mark);
         }
     }
@@ -93,6 +97,7 @@ public sealed partial class PhysicsWorld
                 solver.Join();
                 LastJoinWaitMs = (Seconds(_engine) - start) * 1000.0;
                 LastSolveMs = solver.SolveMs;
+                StepTotals = (StepTotals.SolveMs + LastSolveMs, StepTotals.GridMs + LastGridMs);
                 if (CountLibraryBytes)
                 {
                     LibraryBytes += GC.GetTotalAllocatedBytes(precise: true) - _flightMark - (GC.GetAllocatedBytesForCurrentThread() - _flightOwnMark);

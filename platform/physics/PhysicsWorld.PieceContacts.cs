@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Of <see cref="PiecePairs"/>, those the last step found touching and handed to the solver.</summary>
     public int PieceContacts => _inFlight ? 0 : _pieceContacts;
 
-    /// <summary>Milliseconds the last step spent finding piece contacts on the grid, before the library's step (with a step clock).</summary>
+    /// <summary>Milliseconds the last step spent finding piece contacts on the grid, before the library's step and within <see cref="LastSolveMs"/> (with a step clock).</summary>
     public double LastGridMs { get; private set; }
 
     /// <summary>The library's world, for benchmarks that read its stage timings.</summary>
