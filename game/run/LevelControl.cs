@@ -19,10 +19,10 @@ public partial class LevelControl
 
     /// <summary>
     /// Potential pairs of colliders in the physics library's table at the bonus peak, when the whole train of balls
-    /// hits the first wall within 1.4 s and its 70 bursts of 64 pieces fly together: about 2,250, since the pieces
-    /// meet each other on the physics world's grid and the table holds only their pairs with the rest. The library's
-    /// smallest table has room for them, so nothing needs reserving now; when the pieces still paired in the table,
-    /// the peak was 117,000.
+    /// hits the first wall within 1.4 s and its 70 bursts of 64 pieces fly together: a handful, since the pieces meet
+    /// everything through the physics world's own grid and never enter the library's table. Its smallest table has
+    /// room for far more, so nothing needs reserving now; when the pieces still paired in the table, the peak was
+    /// 117,000.
     /// </summary>
     public const int BonusPeakPairs = 4_000;
 

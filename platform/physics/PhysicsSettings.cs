@@ -94,8 +94,9 @@ internal static class PhysicsSettings
     public static bool ShapesJoinAtStep = true;
 
     /// <summary>
-    /// Whether, in worlds that pair by motion, small boxes on moving bodies (the debris of bursts) find their contacts
-    /// with each other on the world's own grid instead of through the library's tree and its kept pairs.
+    /// Whether, in worlds that pair by motion, a moving body whose one collider is a small box (the debris of bursts) is
+    /// a piece: the library simulates the body without its shape, and the world finds the box's contacts itself, with
+    /// other pieces on its grid and with everything else in a small tree of its own.
     /// </summary>
     public static bool PiecesOnGrid = true;
 
@@ -114,11 +115,16 @@ internal static class PhysicsSettings
     public static bool MayMeet(RigidBodyShape a, RigidBodyShape b) => MayMeet(a, b, PairReach, SkipParting);
 
     /// <summary><see cref="MayMeet(RigidBodyShape, RigidBodyShape)"/> with another reach and parting rule (benchmarks compare two in one run).</summary>
-    public static bool MayMeet(RigidBodyShape a, RigidBodyShape b, (float Seconds, float Slack) reach, bool skipParting)
+    public static bool MayMeet(RigidBodyShape a, RigidBodyShape b, (float Seconds, float Slack) reach, bool skipParting) =>
+        MayMeet(a.WorldBoundingBox, a.RigidBody, b.WorldBoundingBox, b.RigidBody, reach, skipParting);
+
+    /// <summary><see cref="MayMeet(RigidBodyShape, RigidBodyShape)"/> for two shapes' boxes and bodies given apart (a piece's body does not carry its shape).</summary>
+    public static bool MayMeet(in JBoundingBox boxA, JBody? ba, in JBoundingBox boxB, JBody? bb) =>
+        MayMeet(boxA, ba, boxB, bb, PairReach, SkipParting);
+
+    private static bool MayMeet(in JBoundingBox boxA, JBody? ba, in JBoundingBox boxB, JBody? bb, (float Seconds, float Slack) reach, bool skipParting)
     {
         // Boxes first: most pairs the broad phase asks about are touching or near, and need no speeds.
-        var boxA = a.WorldBoundingBox;
-        var boxB = b.WorldBoundingBox;
         var (seconds, slack) = reach;
         var gapX = Gap(boxA.Min.X, boxA.Max.X, boxB.Min.X, boxB.Max.X);
         var gapY = Gap(boxA.Min.Y, boxA.Max.Y, boxB.Min.Y, boxB.Max.Y);
@@ -129,8 +135,6 @@ internal static class PhysicsSettings
             return true;
         }
 
-        var ba = a.RigidBody;
-        var bb = b.RigidBody;
         if (ba is null || bb is null || ba.MotionType != MotionType.Dynamic || bb.MotionType != MotionType.Dynamic)
         {
             return true;

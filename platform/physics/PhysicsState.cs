@@ -59,6 +59,9 @@ internal sealed class ColliderState
     /// <summary>The shape is on its way to <see cref="Host"/> and joins the tree when the next step starts.</summary>
     public bool AwaitsTree;
 
+    /// <summary>In worlds whose pieces meet on the grid: the shape's stand-in among the solids the pieces look for, unless it is a piece itself.</summary>
+    public SolidProxy? Solid;
+
     /// <summary>Pose last given to an own static body, to move it only when the game moved the object.</summary>
     public Vector3 LastPosition;
     public Quaternion LastRotation;
@@ -86,6 +89,7 @@ internal sealed class ColliderState
         Host = null;
         OwnsHost = false;
         AwaitsTree = false;
+        Solid = null;
         Proxy = null;
         TriggerPlaced = false;
     }
@@ -118,6 +122,9 @@ internal sealed class BodyState
     public Vector3 Velocity => PhysicsMath.ToVector(World.Idle(Body).Velocity);
 
     public bool IsSleeping => !World.Idle(Body).IsActive;
+
+    /// <summary>The body's one collider when that is a piece on the grid: the library's body then has no shape at all.</summary>
+    public ColliderBox? Piece;
 
     /// <summary>A sleep or wake call since the last step: what the body reports until the step applies it.</summary>
     public bool? SleepRequest;
@@ -177,6 +184,7 @@ internal sealed class BodyState
         PendingForce = Vector3.Zero;
         PendingPush = false;
         SleepRequest = null;
+        Piece = null;
     }
 }
 
@@ -195,11 +203,17 @@ internal sealed class ColliderBox(JVector size) : BoxShape(size), IColliderShape
 
     public int Group { get; set; }
 
-    /// <summary>Whether the world finds this box's contacts with other such boxes itself, on its grid, rather than the library's tree.</summary>
+    /// <summary>Whether the box is a piece: its body's one shape, kept by the world on its grid and never given to the library's body.</summary>
     public bool OnGrid { get; set; }
 
     /// <summary>Slot in the world's list of boxes on the grid, or -1.</summary>
     public int GridIndex { get; set; } = -1;
+
+    /// <summary>While on the grid: the body it moves with (the library's body does not carry the shape).</summary>
+    public JBody Body { get; set; } = null!;
+
+    /// <summary>While on the grid: the box it fills at its body's pose, kept by the world.</summary>
+    public JBoundingBox Bounds;
 }
 
 internal sealed class ColliderSphere(float radius) : SphereShape(radius), IColliderShape
@@ -234,6 +248,23 @@ internal sealed class TriggerProxy : IDynamicTreeProxy, IUpdatableBoundingBox
     public JBoundingBox WorldBoundingBox { get; private set; }
 
     public void UpdateWorldBoundingBox(float dt = 0) => WorldBoundingBox = Target;
+}
+
+/// <summary>
+/// A solid shape that is not a piece, in the tree the pieces on the grid look for it in. Its box is the shape's own,
+/// which the physics library keeps up to date.
+/// </summary>
+internal sealed class SolidProxy : IDynamicTreeProxy
+{
+    public RigidBodyShape Shape = null!;
+
+    public int NodePtr { get; set; }
+
+    public int SetIndex { get; set; } = -1;
+
+    public JVector Velocity => Shape.Velocity;
+
+    public JBoundingBox WorldBoundingBox => Shape.WorldBoundingBox;
 }
 
 /// <summary>Collects tree query hits into a reused list without boxing.</summary>

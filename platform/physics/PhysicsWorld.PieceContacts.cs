@@ -1,16 +1,19 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
 using JThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Ringrise.Platform.Physics;
 
-// Contacts between small moving boxes (the debris of a burst), found on a grid of our own instead of the library's
+// Contacts of the pieces (small moving boxes, the debris of a burst), found by the world instead of the library's
 // broad phase. The library keeps every pair its enlarged boxes ever made until its slow pruning finds it stale, and
-// walks all of them in every step: at a bonus peak that is 60,000-70,000 pairs for under 3,000 that overlap. The
-// grid finds the pieces whose boxes overlap now, in time linear in their number, and asks the library's own contact
-// test and contact store about exactly those, as its narrow phase would have; the tree filter turns such pairs
-// down, so the library never keeps them. Only worlds that pair by motion (on worker threads) do this: the grid
-// meets pairs in another order than the library's pair set, and the other worlds must repeat the library exactly.
+// walks all of them in every step: at a bonus peak that was 60,000-70,000 pairs for under 3,000 that overlap. Just
+// before each step the grid finds the pieces whose boxes overlap now, in time linear in their number, a small tree
+// of the other solid shapes finds what each piece overlaps among them, and the library's own contact test and
+// contact store take exactly those pairs, as its narrow phase would have. Only worlds that pair by motion (on worker
+// threads) do this: the grid meets pairs in another order than the library's pair set, and the other worlds must
+// repeat the library exactly.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Boxes nearer than this (units) still go to the library's contact test, whose own tolerance may call them touching.</summary>
@@ -24,6 +27,7 @@ public sealed partial class PhysicsWorld
     private int _pieceBatches;
     private int _piecePairs;
     private int _pieceContacts;
+    private readonly List<IDynamicTreeProxy>[] _gridHits = [.. Enumerable.Range(0, 64).Select(_ => new List<IDynamicTreeProxy>(16))];
 
     /// <summary>
     /// Piece pairs the last step's grid handed to the contact test: their boxes overlapped and the pairing rules let
@@ -40,78 +44,6 @@ public sealed partial class PhysicsWorld
     /// <summary>The library's world, for benchmarks that read its stage timings.</summary>
     internal Jitter2.World Library => _world;
 
-    /// <summary>Whether a box on <paramref name="bs"/> belongs on the grid: small, and the body moved by the simulation.</summary>
-    private bool BelongsOnGrid(ColliderBox box, BodyState bs) =>
-        _piecesOnGrid && !bs.Kinematic && box.Size.Length() <= PhysicsSettings.GridPieceSize;
-
-    /// <summary>Puts a box on the grid or takes it off; every place a box joins or leaves a moving body says which.</summary>
-    private void Regrid(RigidBodyShape shape, bool on)
-    {
-        if (shape is not ColliderBox box || box.OnGrid == on)
-        {
-            return;
-        }
-
-        box.OnGrid = on;
-        if (on)
-        {
-            if (_gridCount == _gridBoxes.Length)
-            {
-                Array.Resize(ref _gridBoxes, _gridCount * 2);
-            }
-
-            box.GridIndex = _gridCount;
-            _gridBoxes[_gridCount++] = box;
-            return;
-        }
-
-        var last = --_gridCount;
-        var moved = _gridBoxes[last];
-        _gridBoxes[box.GridIndex] = moved;
-        moved.GridIndex = box.GridIndex;
-        _gridBoxes[last] = null!;
-        box.GridIndex = -1;
-    }
-
-    /// <summary>A shape joining a body: on the grid if it belongs there.</summary>
-    private void RegridOnBody(RigidBodyShape shape, BodyState bs)
-    {
-        if (shape is ColliderBox box)
-        {
-            Regrid(box, BelongsOnGrid(box, bs));
-        }
-    }
-
-    /// <summary>A body turned kinematic or moving again: its boxes leave or join the grid, and the tree pairs it afresh.</summary>
-    private void RegridBody(BodyState bs)
-    {
-        if (!_piecesOnGrid)
-        {
-            return;
-        }
-
-        var shapes = bs.Body.Shapes;
-        for (var i = 0; i < shapes.Count; i++)
-        {
-            RegridOnBody(shapes[i], bs);
-        }
-
-        RefreshPairs(bs.Body);
-    }
-
-    /// <summary>Everything left the world at once.</summary>
-    private void ClearGrid()
-    {
-        for (var i = 0; i < _gridCount; i++)
-        {
-            _gridBoxes[i].OnGrid = false;
-            _gridBoxes[i].GridIndex = -1;
-            _gridBoxes[i] = null!;
-        }
-
-        _gridCount = 0;
-    }
-
     /// <summary>What runs on the step's thread right before the library's step.</summary>
     private void BeforeStep()
     {
@@ -125,6 +57,8 @@ public sealed partial class PhysicsWorld
         InsertAwaiting();
         if (_piecesOnGrid)
         {
+            RefreshPieceBoxes();
+            _solidTree.Update(false, _stepDt);
             FindPieceContacts(parallel);
         }
     }
@@ -138,7 +72,7 @@ public sealed partial class PhysicsWorld
         _pieceGrid.Reset(count);
         for (var i = 0; i < count; i++)
         {
-            _pieceGrid.Box(i) = _gridBoxes[i].WorldBoundingBox;
+            _pieceGrid.Box(i) = _gridBoxes[i].Bounds;
         }
 
         _pieceGrid.Build();
@@ -172,6 +106,26 @@ public sealed partial class PhysicsWorld
             _pieceGrid.ForEachOverlap(i, ref visitor);
         }
 
+        // Every batch-th piece against the other solid shapes.
+        var hits = _gridHits[batch];
+        var sink = new ListSink(hits);
+        for (var i = batch; i < _gridCount; i += _pieceBatches)
+        {
+            var piece = _gridBoxes[i];
+            hits.Clear();
+            _solidTree.Query(ref sink, piece.Bounds);
+            foreach (var hit in hits)
+            {
+                var solid = ((SolidProxy)hit).Shape;
+                if (MayTouch(piece, solid))
+                {
+                    Touch(piece, solid);
+                }
+            }
+        }
+
+        hits.Clear();
+
         Interlocked.Add(ref _piecePairs, visitor.Pairs);
         Interlocked.Add(ref _pieceContacts, visitor.Contacts);
     }
@@ -180,16 +134,22 @@ public sealed partial class PhysicsWorld
     /// Whether a pair of pieces whose boxes overlap goes to the contact test: by the tree filter's rules, not one
     /// body, not one collision group, not both asleep, not two pieces parting.
     /// </summary>
-    private static bool MayTouch(ColliderBox a, ColliderBox b)
+    private static bool MayTouch(RigidBodyShape a, RigidBodyShape b)
     {
-        var bodyA = a.RigidBody;
-        var bodyB = b.RigidBody;
-        return bodyA != bodyB && (a.Group == 0 || a.Group != b.Group) && (bodyA.IsActive || bodyB.IsActive)
-               && PhysicsSettings.MayMeet(a, b);
+        var bodyA = BodyOf(a);
+        var bodyB = BodyOf(b);
+        var groupA = ((IColliderShape)a).Group;
+        return bodyA != bodyB && (groupA == 0 || groupA != ((IColliderShape)b).Group) && (bodyA.IsActive || bodyB.IsActive)
+               && PhysicsSettings.MayMeet(BoundsOf(a), bodyA, BoundsOf(b), bodyB);
     }
 
+    /// <summary>The body a shape moves with: a piece's is its own (the library's body does not carry the shape).</summary>
+    private static JBody BodyOf(RigidBodyShape shape) => shape is ColliderBox { OnGrid: true } piece ? piece.Body : shape.RigidBody;
+
+    private static JBoundingBox BoundsOf(RigidBodyShape shape) => shape is ColliderBox { OnGrid: true } piece ? piece.Bounds : shape.WorldBoundingBox;
+
     /// <summary>The library's own contact test and store for a pair, as its narrow phase does for a kept pair; true when they touch.</summary>
-    private bool Touch(ColliderBox a, ColliderBox b)
+    private bool Touch(RigidBodyShape a, RigidBodyShape b)
     {
         // The library's order for a pair, so its contact store keys and orients it as its own narrow phase would.
         if (b.ShapeId < a.ShapeId)
@@ -197,19 +157,21 @@ public sealed partial class PhysicsWorld
             (a, b) = (b, a);
         }
 
-        var bodyA = a.RigidBody;
-        var bodyB = b.RigidBody;
+        var bodyA = BodyOf(a);
+        var bodyB = BodyOf(b);
         var rotationA = bodyA.Orientation;
         var rotationB = bodyB.Orientation;
         var centerA = bodyA.Position;
         var centerB = bodyB.Position;
-        if (BoxSeparation.Apart(a.Size * 0.5f, rotationA, centerA, b.Size * 0.5f, rotationB, centerB, SeparationMargin)
+        if ((a is ColliderBox boxA && b is ColliderBox boxB
+             && BoxSeparation.Apart(boxA.Size * 0.5f, rotationA, centerA, boxB.Size * 0.5f, rotationB, centerB, SeparationMargin))
             || !NarrowPhase.MprEpa(a, b, rotationA, rotationB, centerA, centerB, out var pointA, out var pointB, out var normal, out _))
         {
             return false;
         }
 
-        if (_world.EnableAuxiliaryContactPoints)
+        // Extra resting points are built from the shapes' bodies, which a piece's shape does not know.
+        if (_world.EnableAuxiliaryContactPoints && a.RigidBody is not null && b.RigidBody is not null)
         {
             CollisionManifold manifold = default;
             manifold.BuildManifold(a, b, pointA, pointB, normal);

@@ -33,6 +33,11 @@ public sealed partial class PhysicsWorld
         _hits.Clear();
         var sink = new ListSink(_hits);
         _world.DynamicTree.Query(ref sink, box);
+        if (_piecesOnGrid)
+        {
+            QueryPieces(box, _hits);
+        }
+
         _triggerTree.Query(ref sink, box);
         foreach (var hit in _hits)
         {

@@ -143,15 +143,14 @@ public sealed partial class PhysicsWorld
                 }
 
                 ((IColliderShape)shape).Group = s.Group;
-                RegridOnBody(shape, s);
-                body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-                LibraryCount(moving);
                 cs.Host = body;
                 cs.OwnsHost = false;
+                GiveShape(cs, s);
+                LibraryCount(moving);
             }
         }
 
-        body.SetMassInertia(s.Mass);
+        ApplyMass(s);
         rb.TakePending(out var velocity, out var force, out var sleep);
         if (!s.Kinematic)
         {
@@ -183,13 +182,15 @@ public sealed partial class PhysicsWorld
         {
             if (components[i] is Collider { State: { } cs } && cs.Host == body)
             {
-                if (cs.Shape is { } shape)
+                if (cs.Shape is ColliderBox { OnGrid: true } piece)
                 {
-                    Regrid(shape, false);
+                    Ungrid(piece);
+                    s.Piece = null;
                 }
 
                 cs.Host = null;
                 cs.AwaitsTree = false;
+                Settle(cs);
             }
         }
 
@@ -300,7 +301,6 @@ public sealed partial class PhysicsWorld
         LibraryCount(mark);
         host.MotionType = MotionType.Static;
         ((IColliderShape)s.Shape!).Group = 0;
-        Regrid(s.Shape!, false);
         mark = LibraryMark();
         host.AddShape(s.Shape!, MassInertiaUpdateMode.Preserve);
         LibraryCount(mark);
@@ -319,6 +319,7 @@ public sealed partial class PhysicsWorld
         s.LastRotation = rotation;
         s.Host = host;
         s.OwnsHost = true;
+        Settle(s);
     }
 
     private void Detach(ColliderState s)
@@ -350,10 +351,11 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-                if (s.Owner.Object.GetComponent<RigidBody>() is { State: { } bs } && bs.Body == host)
+                var bs = s.Owner.Object.GetComponent<RigidBody>() is { State: { } owner } && owner.Body == host ? owner : null;
+                TakeShape(shape, host, bs);
+                if (bs is not null)
                 {
-                    host.SetMassInertia(bs.Mass);
+                    ApplyMass(bs);
                 }
             }
         }
@@ -363,6 +365,7 @@ public sealed partial class PhysicsWorld
         s.Shape = null;
         s.Host = null;
         s.OwnsHost = false;
+        Settle(s);
     }
 
     private RigidBodyShape RentShape(ColliderState s)
@@ -395,7 +398,6 @@ public sealed partial class PhysicsWorld
     private void ReturnShape(RigidBodyShape shape)
     {
         ((IColliderShape)shape).State = null!;
-        Regrid(shape, false);
 
         switch (shape)
         {
@@ -417,9 +419,10 @@ public sealed partial class PhysicsWorld
         {
             if (components[i] is Collider { State: { Shape: { } shape } cs } && cs.Host == s.Body)
             {
-                if (cs.AwaitsTree)
+                if (cs.AwaitsTree || IsPiece(shape))
                 {
-                    // It joins the tree with the body's group when the step starts.
+                    // It joins the tree with the body's group when the step starts; a piece is judged by its group on the grid.
+                    ((IColliderShape)shape).Group = group;
                     continue;
                 }
 
@@ -432,10 +435,11 @@ public sealed partial class PhysicsWorld
                 ((IColliderShape)shape).Group = group;
                 s.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
                 LibraryCount(mark);
+                Settle(cs);
             }
         }
 
-        s.Body.SetMassInertia(s.Mass);
+        ApplyMass(s);
     }
 
     private float ValidMass(RigidBody rb, float fallback)

@@ -61,7 +61,10 @@ public sealed partial class PhysicsWorld
                 body.AngularVelocity = JVector.Zero;
             }
 
-            RegridBody(s);
+            if (s.Kinematic)
+            {
+                Unpiece(s);
+            }
         }
 
         if (rb.UseGravity != s.Gravity)
@@ -77,7 +80,7 @@ public sealed partial class PhysicsWorld
             if (mass != s.Mass)
             {
                 s.Mass = mass;
-                body.SetMassInertia(mass);
+                ApplyMass(s);
             }
         }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
 
 namespace Ringrise.Platform.Physics;
 
@@ -30,11 +29,8 @@ public sealed partial class PhysicsWorld
 
     private void InsertShape(ColliderState s, BodyState bs)
     {
-        // Before it joins the tree, whose filter asks whether it is on the grid.
-        RegridOnBody(s.Shape!, bs);
-
-        bs.Body.AddShape(s.Shape!, MassInertiaUpdateMode.Preserve);
-        bs.Body.SetMassInertia(bs.Mass);
+        GiveShape(s, bs);
+        ApplyMass(bs);
     }
 
     /// <summary>

@@ -83,11 +83,16 @@ public sealed partial class PhysicsWorld
         hits.Clear();
         var sink = new ListSink(hits);
         _world.DynamicTree.Query(ref sink, box);
+        if (_piecesOnGrid)
+        {
+            QueryPieces(box, hits);
+        }
+
         _triggerTree.Query(ref sink, box);
         foreach (var hit in hits)
         {
             // The tree answers with its enlarged boxes; the shape's own box rules most of those out cheaply.
-            var bounds = hit.WorldBoundingBox;
+            var bounds = hit is ColliderBox { OnGrid: true } piece ? piece.Bounds : hit.WorldBoundingBox;
             if (JBoundingBox.Disjoint(bounds, box))
             {
                 continue;

@@ -177,6 +177,7 @@ public sealed partial class PhysicsWorld : IDisposable
         NotePairSlots();
         TendBallast();
         WriteBack();
+        RefreshPieceBoxes();
         FindOverlaps();
         if (_multithreaded)
         {
@@ -216,6 +217,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Clear()
     {
         FinishStepInFlight();
+        ClearGrid();
         foreach (var s in _colliders)
         {
             if (s.Proxy is { } proxy)
@@ -247,7 +249,6 @@ public sealed partial class PhysicsWorld : IDisposable
             _world.Clear();
         }
 
-        ClearGrid();
         _colliders.Clear();
         _triggers.Clear();
         _bodies.Clear();
@@ -321,8 +322,7 @@ public sealed partial class PhysicsWorld : IDisposable
         // Exact-type checks first: debris pairs are most of the pairs, and this runs for every pair in every step.
         if (a is ColliderBox ba && b is ColliderBox bb)
         {
-            // Two pieces on the grid meet there, never through the tree.
-            return !(ba.OnGrid && bb.OnGrid) && !_gate.Skips(ba, bb) && ba.RigidBody != bb.RigidBody && (ba.Group == 0 || ba.Group != bb.Group)
+            return !_gate.Skips(ba, bb) && ba.RigidBody != bb.RigidBody && (ba.Group == 0 || ba.Group != bb.Group)
                 && (!byMotion || PhysicsSettings.MayMeet(ba, bb));
         }
 

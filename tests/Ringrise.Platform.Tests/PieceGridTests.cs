@@ -106,7 +106,27 @@ public class PieceGridTests
         Assert.True(apart > (20_000 - touching) * 8 / 10, $"{apart} parted of {20_000 - touching} that do not touch");
     }
 
-    public static TheoryData<string> Kinds => ["moving", "kinematic", "kinematic, then moving again"];
+    [Fact]
+    public void A_piece_has_the_mass_and_inertia_the_library_gives_the_same_box()
+    {
+        // On the grid the library's body carries no shape, so the world sets the box's mass and inertia itself.
+        var onGrid = new PhysicsFixture(2);
+        var plain = new PhysicsFixture(0);
+        var a = onGrid.Cube("Piece", Vector3.Zero, 0.3f, 0.7f);
+        var b = plain.Cube("Piece", Vector3.Zero, 0.3f, 0.7f);
+        onGrid.StepOnce();
+        plain.StepOnce();
+
+        var bodyA = a.GetComponent<RigidBody>()!.State!.Body;
+        var bodyB = b.GetComponent<RigidBody>()!.State!.Body;
+        Assert.Equal((0, 1), (bodyA.Shapes.Count, bodyB.Shapes.Count));
+        Assert.Equal(bodyB.Mass, bodyA.Mass, 5);
+        var ia = bodyA.InverseInertia;
+        var ib = bodyB.InverseInertia;
+        Assert.Equal((ib.M11, ib.M22, ib.M33, ib.M12), (ia.M11, ia.M22, ia.M33, ia.M12));
+    }
+
+    public static TheoryData<string> Kinds => ["moving", "kinematic", "kinematic, then moving again", "given a second collider"];
 
     [Theory]
     [MemberData(nameof(Kinds))]
@@ -118,9 +138,14 @@ public class PieceGridTests
         body.UseGravity = false;
         var flying = f.Cube("Flying", new Vector3(1, 0, 0), 0.2f, 0.2f);
         flying.GetComponent<RigidBody>()!.UseGravity = false;
-        if (kind != "moving")
+        if (kind.StartsWith("kinematic", StringComparison.Ordinal))
         {
             body.IsKinematic = true;
+        }
+        else if (kind == "given a second collider")
+        {
+            // A second box on the object: the body is no longer a single piece, and its boxes go to the library.
+            target.AddComponent<BoxCollider>().Center = new Vector3(0, 0, 0.5f);
         }
 
         f.StepOnce();
@@ -140,9 +165,11 @@ public class PieceGridTests
             onGrid = Math.Max(onGrid, f.Physics.PiecePairs);
         }
 
-        // Sizes 0.2: the centres stop about 0.2 apart; unseen, the flying piece would pass straight through.
+        // Sizes 0.2: the centres stop about 0.2 apart; unseen, the flying piece would pass straight through. A body
+        // that was kinematic once keeps its box in the library's tree, and meets pieces from there.
         Assert.InRange(closest, 0.1f, 0.25f);
-        Assert.Equal(kind == "kinematic" ? 0 : 1, onGrid);
+        Assert.Equal(kind == "moving" ? 1 : 0, onGrid);
+        Assert.Empty(f.Log.Warnings);
     }
 
     private static float Next(Random random, float spread) => (float)(random.NextDouble() - 0.5) * spread;
