@@ -76,25 +76,31 @@ public sealed partial class PhysicsWorld
         }
 
         _pieceGrid.Build();
-        if (parallel)
-        {
-            var pool = JThreadPool.Instance;
-            _touchBatch ??= TouchBatch;
-            _pieceBatches = Math.Min(pool.ThreadCount * 4, 64);
-            for (var b = 0; b < _pieceBatches; b++)
-            {
-                pool.AddTask(_touchBatch, b);
-            }
+        RunPieceBatches(_touchBatch ??= TouchBatch, parallel, perThread: 4);
+        LastGridMs = (Seconds(_engine) - started) * 1000.0;
+    }
 
-            pool.Execute();
-        }
-        else
+    /// <summary>
+    /// Runs <paramref name="batch"/> over the pieces in strides: on the library's worker pool, <paramref name="perThread"/>
+    /// batches a worker, or here as one batch.
+    /// </summary>
+    private void RunPieceBatches(Action<int> batch, bool parallel, int perThread)
+    {
+        if (!parallel)
         {
             _pieceBatches = 1;
-            TouchBatch(0);
+            batch(0);
+            return;
         }
 
-        LastGridMs = (Seconds(_engine) - started) * 1000.0;
+        var pool = JThreadPool.Instance;
+        _pieceBatches = Math.Min(pool.ThreadCount * perThread, 64);
+        for (var b = 0; b < _pieceBatches; b++)
+        {
+            pool.AddTask(batch, b);
+        }
+
+        pool.Execute();
     }
 
     private void TouchBatch(int batch)

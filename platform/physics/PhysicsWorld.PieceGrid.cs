@@ -3,7 +3,6 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
-using JThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Ringrise.Platform.Physics;
 
@@ -185,24 +184,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        if (_multithreaded && _gridCount >= ParallelMinimum)
-        {
-            _boxBatch ??= BoxBatch;
-            var pool = JThreadPool.Instance;
-            _pieceBatches = Math.Min(pool.ThreadCount * 2, 64);
-            for (var b = 0; b < _pieceBatches; b++)
-            {
-                pool.AddTask(_boxBatch, b);
-            }
-
-            pool.Execute();
-        }
-        else
-        {
-            _pieceBatches = 1;
-            BoxBatch(0);
-        }
-
+        RunPieceBatches(_boxBatch ??= BoxBatch, _multithreaded && _gridCount >= ParallelMinimum, perThread: 2);
         var bounds = _gridBoxes[0].Bounds;
         for (var i = 1; i < _gridCount; i++)
         {
