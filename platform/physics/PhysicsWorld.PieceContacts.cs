@@ -27,7 +27,6 @@ public sealed partial class PhysicsWorld
     private int _pieceBatches;
     private int _piecePairs;
     private int _pieceContacts;
-    private readonly List<IDynamicTreeProxy>[] _gridHits = [.. Enumerable.Range(0, 64).Select(_ => new List<IDynamicTreeProxy>(16))];
 
     /// <summary>
     /// Piece pairs the last step's grid handed to the contact test: their boxes overlapped and the pairing rules let
@@ -57,7 +56,6 @@ public sealed partial class PhysicsWorld
         InsertAwaiting();
         if (_piecesOnGrid)
         {
-            RefreshPieceBoxes();
             _solidTree.Update(false, _stepDt);
             FindPieceContacts(parallel);
         }
@@ -112,8 +110,8 @@ public sealed partial class PhysicsWorld
             _pieceGrid.ForEachOverlap(i, ref visitor);
         }
 
-        // Every batch-th piece against the other solid shapes.
-        var hits = _gridHits[batch];
+        // Every batch-th piece against the other solid shapes (the trigger passes' lists, idle while a step runs).
+        var hits = _batchHits[batch];
         var sink = new ListSink(hits);
         for (var i = batch; i < _gridCount; i += _pieceBatches)
         {

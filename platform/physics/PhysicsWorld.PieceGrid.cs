@@ -52,7 +52,7 @@ public sealed partial class PhysicsWorld
 
             box.GridIndex = _gridCount;
             _gridBoxes[_gridCount++] = box;
-            box.Bounds = BoundsAt(box, bs.Body);
+            PlacePiece(box);
             bs.Piece = box;
         }
         else
@@ -175,7 +175,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The pieces' boxes at their bodies' poses now: before the grid is built, and after each step for the queries and triggers that follow.</summary>
+    /// <summary>
+    /// The pieces' boxes at their bodies' poses after a step, for the queries and triggers that follow and for the
+    /// next step's grid: between steps a piece moves only where the game places it (<see cref="PlacePiece"/>).
+    /// </summary>
     private void RefreshPieceBoxes()
     {
         if (!_piecesOnGrid || _gridCount == 0)
@@ -203,19 +206,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The box a piece fills at its body's pose.</summary>
-    private static JBoundingBox BoundsAt(ColliderBox box, JBody body)
+    /// <summary>The box a piece fills at its body's pose (a piece is centred on its body).</summary>
+    private static JBoundingBox BoundsAt(ColliderBox box, JBody body) =>
+        PhysicsMath.Bounds(box.State.Geometry, PhysicsMath.ToVector(body.Position), PhysicsMath.ToQuaternion(body.Orientation));
+
+    /// <summary>A piece that joined, or that the game placed: its box now, also inside the bounds of all pieces.</summary>
+    private void PlacePiece(ColliderBox box)
     {
-        var q = body.Orientation;
-        var c = body.Position;
-        var h = box.Size * 0.5f;
-        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z, xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z;
-        float wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
-        var ex = (MathF.Abs(1 - (2 * (yy + zz))) * h.X) + (MathF.Abs(2 * (xy - wz)) * h.Y) + (MathF.Abs(2 * (xz + wy)) * h.Z);
-        var ey = (MathF.Abs(2 * (xy + wz)) * h.X) + (MathF.Abs(1 - (2 * (xx + zz))) * h.Y) + (MathF.Abs(2 * (yz - wx)) * h.Z);
-        var ez = (MathF.Abs(2 * (xz - wy)) * h.X) + (MathF.Abs(2 * (yz + wx)) * h.Y) + (MathF.Abs(1 - (2 * (xx + yy))) * h.Z);
-        var e = new JVector(ex, ey, ez);
-        return new JBoundingBox(c - e, c + e);
+        box.Bounds = BoundsAt(box, box.Body);
+        JBoundingBox.CreateMerged(_gridBounds, box.Bounds, out _gridBounds);
     }
 
     /// <summary>Adds the pieces whose boxes overlap <paramref name="box"/> to a query's hits.</summary>

@@ -129,6 +129,11 @@ public sealed partial class PhysicsWorld
             body.Orientation = PhysicsMath.ToJ(rotation);
             s.LastPosition = position;
             s.LastRotation = rotation;
+            if (s.Piece is { } piece)
+            {
+                PlacePiece(piece);
+            }
+
             RefreshPairs(body);
         }
     }

@@ -172,6 +172,32 @@ public class PieceGridTests
         Assert.Empty(f.Log.Warnings);
     }
 
+    [Fact]
+    public void A_piece_the_game_places_in_another_pieces_way_is_struck_there()
+    {
+        // Between steps a piece moves only where the game puts it: its box on the grid must follow at once.
+        var f = new PhysicsFixture(2);
+        var target = f.Cube("Target", new Vector3(0, 5, 0), 0.2f, 0.2f);
+        target.GetComponent<RigidBody>()!.UseGravity = false;
+        var flying = f.Cube("Flying", Vector3.Zero, 0.2f, 0.2f);
+        var rb = flying.GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(4, 0, 0);
+        f.StepOnce();
+        target.Transform.Position = flying.Transform.Position + new Vector3(0.19f, 0, 0);
+        f.StepOnce();
+        Assert.Equal(1, f.Physics.PiecePairs);
+
+        var closest = float.MaxValue;
+        for (var i = 0; i < 30; i++)
+        {
+            f.StepOnce();
+            closest = MathF.Min(closest, target.Transform.Position.X - flying.Transform.Position.X);
+        }
+
+        Assert.InRange(closest, 0.1f, 0.25f);
+    }
+
     private static float Next(Random random, float spread) => (float)(random.NextDouble() - 0.5) * spread;
 
     private static float Size(Random random, float half) => (float)(0.2 + (0.8 * random.NextDouble())) * half;
