@@ -204,7 +204,7 @@ internal sealed class ColliderBox(JVector size) : BoxShape(size), IColliderShape
     public int Group { get; set; }
 
     /// <summary>Whether the box is a piece: its body's one shape, kept by the world on its grid and never given to the library's body.</summary>
-    public bool OnGrid { get; set; }
+    public bool OnGrid => GridIndex >= 0;
 
     /// <summary>Slot in the world's list of boxes on the grid, or -1.</summary>
     public int GridIndex { get; set; } = -1;

@@ -43,7 +43,6 @@ public sealed partial class PhysicsWorld
         if (BecomesPiece(shape, bs))
         {
             var box = (ColliderBox)shape;
-            box.OnGrid = true;
             box.Body = bs.Body;
             if (_gridCount == _gridBoxes.Length)
             {
@@ -100,7 +99,6 @@ public sealed partial class PhysicsWorld
 
     private void Ungrid(ColliderBox box)
     {
-        box.OnGrid = false;
         box.Body = null!;
         var last = --_gridCount;
         var moved = _gridBoxes[last];
@@ -156,7 +154,6 @@ public sealed partial class PhysicsWorld
     {
         for (var i = 0; i < _gridCount; i++)
         {
-            _gridBoxes[i].OnGrid = false;
             _gridBoxes[i].GridIndex = -1;
             _gridBoxes[i].Body = null!;
             _gridBoxes[i] = null!;
