@@ -160,12 +160,7 @@ public sealed partial class Outlinee : Component
 
         foreach (var renderer in renderers)
         {
-            var list = renderer.Materials;
-            var grown = new Material[list.Length + 2];
-            list.CopyTo(grown, 0);
-            grown[^2] = outlineMaskMaterial;
-            grown[^1] = outlineFillMaterial;
-            renderer.Materials = grown;
+            renderer.AppendMaterials(outlineMaskMaterial, outlineFillMaterial);
         }
     }
 
@@ -179,10 +174,7 @@ public sealed partial class Outlinee : Component
         foreach (var renderer in renderers)
         {
             // Only this component's own pair goes; whatever else was appended meanwhile keeps its place.
-            var list = new List<Material>(renderer.Materials);
-            RemoveFirst(list, outlineMaskMaterial);
-            RemoveFirst(list, outlineFillMaterial);
-            renderer.Materials = [.. list];
+            renderer.RemoveMaterials(outlineMaskMaterial, outlineFillMaterial);
         }
     }
 
@@ -225,15 +217,6 @@ public sealed partial class Outlinee : Component
             outlineMaskMaterial.SetFloat("_ZTest", t.Mask);
             outlineFillMaterial.SetFloat("_ZTest", t.Fill);
             outlineFillMaterial.SetFloat("_OutlineWidth", t.Width);
-        }
-    }
-
-    private static void RemoveFirst(List<Material> list, Material material)
-    {
-        var i = list.FindIndex(m => ReferenceEquals(m, material));
-        if (i >= 0)
-        {
-            list.RemoveAt(i);
         }
     }
 }

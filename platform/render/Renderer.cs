@@ -13,6 +13,10 @@ public abstract class Renderer : Component, ISlotted
 
     private Material? _instance;
 
+    // The list before the last append or removal. An outline switched off and on again swaps between the two
+    // instead of making a new array each time (the player's ball switches its off in the middle of the bonus).
+    private Material[]? _spare;
+
     public abstract Mesh? Mesh { get; }
 
     /// <summary>A copy of the current material list.</summary>
@@ -28,6 +32,63 @@ public abstract class Renderer : Component, ISlotted
 
     /// <summary>The material list without copying, for drawing.</summary>
     public ReadOnlySpan<Material> MaterialsView => _materials;
+
+    /// <summary>Appends <paramref name="extra"/> to the material list, in order.</summary>
+    public void AppendMaterials(params ReadOnlySpan<Material> extra)
+    {
+        var next = Scratch(_materials.Length + extra.Length);
+        _materials.CopyTo(next, 0);
+        extra.CopyTo(next.AsSpan(_materials.Length));
+        Adopt(next);
+    }
+
+    /// <summary>
+    /// Removes the first entry of each of <paramref name="gone"/> from the material list (a material given twice
+    /// takes two), keeping the others in their order.
+    /// </summary>
+    public void RemoveMaterials(params ReadOnlySpan<Material> gone)
+    {
+        var length = _materials.Length;
+        Span<bool> removed = length <= 64 ? stackalloc bool[length] : new bool[length];
+        var count = 0;
+        foreach (var material in gone)
+        {
+            for (var i = 0; i < length; i++)
+            {
+                if (!removed[i] && ReferenceEquals(_materials[i], material))
+                {
+                    removed[i] = true;
+                    count++;
+                    break;
+                }
+            }
+        }
+
+        if (count == 0)
+        {
+            return;
+        }
+
+        var next = Scratch(length - count);
+        var kept = 0;
+        for (var i = 0; i < length; i++)
+        {
+            if (!removed[i])
+            {
+                next[kept++] = _materials[i];
+            }
+        }
+
+        Adopt(next);
+    }
+
+    private Material[] Scratch(int length) => _spare is { } spare && spare.Length == length ? spare : new Material[length];
+
+    private void Adopt(Material[] next)
+    {
+        _spare = _materials;
+        _materials = next;
+    }
 
     /// <summary>The first material, shared with every renderer that uses it.</summary>
     public Material? SharedMaterial

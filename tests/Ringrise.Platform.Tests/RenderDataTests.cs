@@ -243,6 +243,54 @@ public class MaterialTests
         Assert.Same(shared, first.MaterialsView[0]);
     }
 
+    // Materials by letter: a list, what is removed from it, what is left.
+    public static TheoryData<string, string, string> Removals => new()
+    {
+        { "abmf", "mf", "ab" },
+        { "amfc", "mf", "ac" },
+        { "mfmf", "mf", "mf" },
+        { "amm", "mm", "a" },
+        { "fam", "mf", "a" },
+        { "ab", "m", "ab" },
+        { "", "mf", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Removals))]
+    public void Removing_materials_takes_the_first_of_each_and_keeps_the_order_of_the_rest(string list, string removed, string left)
+    {
+        var world = new TestWorld();
+        var byLetter = "abcfm".ToDictionary(c => c, c => new Material(c.ToString()));
+        var renderer = world.Add<ModelRenderer>("R");
+        renderer.Materials = [.. list.Select(c => byLetter[c])];
+
+        renderer.RemoveMaterials([.. removed.Select(c => byLetter[c])]);
+
+        Assert.Equal(left, string.Concat(renderer.Materials.Select(m => m.Name)));
+    }
+
+    [Fact]
+    public void An_appended_pair_switched_off_and_on_again_allocates_nothing_after_the_first_time()
+    {
+        var (_, first, _, shared) = TwoRenderers();
+        var (mask, fill, other) = (new Material("Mask"), new Material("Fill"), new Material("Other"));
+        first.AppendMaterials(mask, fill);
+        first.RemoveMaterials(mask, fill);
+        var handedOut = first.Materials;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 10; i++)
+        {
+            first.AppendMaterials(mask, fill);
+            first.SharedMaterial = i % 2 == 0 ? other : shared;
+            first.RemoveMaterials(mask, fill);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["Ring", "OutlineMask"], first.Materials.Select(m => m.Name));
+        Assert.Equal(["Ring", "OutlineMask"], handedOut.Select(m => m.Name));
+    }
+
     [Fact]
     public void Destroying_a_renderer_destroys_its_own_material_only()
     {
