@@ -64,6 +64,9 @@ public class Explosion : Component
         cubesPivotDistance = cubeSize * cubesInRow * 0.5f;
         cubesPivot = new Vector3(cubesPivotDistance, cubesPivotDistance, cubesPivotDistance);
         lastExplosion = 0;
+
+        // Made while the layout is placed, so that the wall's first hit, in the middle of the bonus, makes nothing.
+        _pieceMaterial = PieceMaterial();
     }
 
     /// <summary>One hit on the wall.</summary>
@@ -101,10 +104,12 @@ public class Explosion : Component
         s_inRange.Clear();
     }
 
+    private Material? PieceMaterial() =>
+        Object.GetComponent<Renderer>()?.SharedMaterial?.Color is { } color ? new Material("Piece") { Color = color } : null;
+
     private void createPiece(int x, int y, int z)
     {
-        var wallColor = Object.GetComponent<Renderer>()?.SharedMaterial?.Color;
-        if (wallColor is not { } color)
+        if (Object.GetComponent<Renderer>()?.SharedMaterial?.Color is not { } color)
         {
             // The wall has nothing to take the colour from: no piece can be made (the scene must give it a renderer).
             return;
@@ -112,7 +117,7 @@ public class Explosion : Component
 
         if (_pieceMaterial is null || _pieceMaterial.Color != color)
         {
-            _pieceMaterial = new Material("Piece") { Color = color };
+            _pieceMaterial = PieceMaterial();
         }
 
         var piece = Engine.Pool(MakePiece).Take();
