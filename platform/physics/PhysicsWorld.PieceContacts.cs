@@ -11,9 +11,9 @@ namespace Ringrise.Platform.Physics;
 // walks all of them in every step: at a bonus peak that was 60,000-70,000 pairs for under 3,000 that overlap. Just
 // before each step the grid finds the pieces whose boxes overlap now, in time linear in their number, a small tree
 // of the other solid shapes finds what each piece overlaps among them, and the library's own contact test and
-// contact store take exactly those pairs, as its narrow phase would have. Only worlds that pair by motion (on worker
-// threads) do this: the grid meets pairs in another order than the library's pair set, and the other worlds must
-// repeat the library exactly.
+// contact store take exactly those pairs, as its narrow phase would have. Unlike the library's pairs, the grid's
+// depend on nothing but where the boxes are now, so a one-thread world repeats its contacts, and their order, exactly
+// from process to process.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Boxes nearer than this (units) still go to the library's contact test, whose own tolerance may call them touching.</summary>
@@ -118,6 +118,14 @@ public sealed partial class PhysicsWorld
             var piece = _gridBoxes[i];
             hits.Clear();
             _solidTree.Query(ref sink, piece.Bounds);
+
+            // The tree's shape, and so the order of its hits, depends on the library's unseeded growth of moving
+            // boxes; the contacts must reach the solver in the same order in every process.
+            if (hits.Count > 1)
+            {
+                hits.Sort(ByShapeId);
+            }
+
             foreach (var hit in hits)
             {
                 var solid = ((SolidProxy)hit).Shape;
@@ -133,6 +141,9 @@ public sealed partial class PhysicsWorld
         Interlocked.Add(ref _piecePairs, visitor.Pairs);
         Interlocked.Add(ref _pieceContacts, visitor.Contacts);
     }
+
+    private static readonly Comparison<IDynamicTreeProxy> ByShapeId =
+        static (a, b) => ((SolidProxy)a).Shape.ShapeId.CompareTo(((SolidProxy)b).Shape.ShapeId);
 
     /// <summary>
     /// Whether a pair of pieces whose boxes overlap goes to the contact test: by the tree filter's rules, not one

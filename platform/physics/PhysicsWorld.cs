@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld : IDisposable
         PhysicsSettings.Apply(_world, _multithreaded);
         _pairsByMotion = PhysicsSettings.PairsByMotion(_multithreaded);
         _shapesJoinAtStep = _pairsByMotion && PhysicsSettings.ShapesJoinAtStep;
-        _piecesOnGrid = _pairsByMotion && PhysicsSettings.PiecesOnGrid;
+        _piecesOnGrid = PhysicsSettings.PiecesOnGrid;
         _gate = new NarrowPhaseGate(_world);
         _world.DynamicTree.Filter = _pairsByMotion ? TreeFilter : PlainTreeFilter;
         _pairSlots = _world.DynamicTree.HashSetInfo.TotalSize;

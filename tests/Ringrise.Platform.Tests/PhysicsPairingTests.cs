@@ -5,9 +5,8 @@ namespace Ringrise.Platform.Tests;
 
 /// <summary>
 /// On worker threads two moving bodies are paired by their motion: bodies flying side by side are not paired, so
-/// when the game changes one's motion the world must pair it afresh, or the other flies through it unseen; small
-/// pieces meet on the world's own grid, by the same rules, and never through the library's tree. A world that must
-/// repeat exactly pairs them all in the tree.
+/// when the game changes one's motion the world must pair it afresh, or the other flies through it unseen. Small
+/// pieces meet on the world's own grid in every world, by the same rules, and never through the library's tree.
 /// </summary>
 [Collection(PhysicsWorkerPoolCollection.Name)]
 public class PhysicsPairingTests
@@ -15,33 +14,33 @@ public class PhysicsPairingTests
     private const int Threads = 2;
 
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(Threads, 0)]
-    public void Pieces_flying_side_by_side_are_paired_only_where_the_world_must_repeat(int threads, int pairs)
+    [InlineData(0)]
+    [InlineData(Threads)]
+    public void Pieces_flying_side_by_side_are_not_paired(int threads)
     {
-        // A paired-by-motion world takes them up when the library next grows one's box, at a random share of its
-        // speed: when differs between processes, and so would a recording's contacts in its replay.
         var f = new PhysicsFixture(threads);
         Piece(f, "Back", 0f);
         Piece(f, "Front", 0.5f);
         f.StepOnce();
 
-        Assert.Equal(pairs, f.Physics.PotentialPairs + f.Physics.PiecePairs);
+        Assert.Equal((0, 0), (f.Physics.PotentialPairs, f.Physics.PiecePairs));
     }
 
-    public static TheoryData<float, float, int> Touching => new()
+    public static TheoryData<int, float, float, int> Touching => new()
     {
-        { -2f, 2f, 0 }, // a fresh burst's neighbours flying apart
-        { 5f, 5f, 1 }, // flying together
-        { 2f, -2f, 1 }, // pushed into each other
-        { -0.2f, 0.2f, 1 }, // parting too slowly to be sure they stay apart
+        { Threads, -2f, 2f, 0 }, // a fresh burst's neighbours flying apart
+        { Threads, 5f, 5f, 1 }, // flying together
+        { Threads, 2f, -2f, 1 }, // pushed into each other
+        { Threads, -0.2f, 0.2f, 1 }, // parting too slowly to be sure they stay apart
+        { 0, -2f, 2f, 0 },
+        { 0, 2f, -2f, 1 },
     };
 
     [Theory]
     [MemberData(nameof(Touching))]
-    public void Touching_pieces_are_paired_unless_they_fly_apart(float speedA, float speedB, int pairs)
+    public void Touching_pieces_are_paired_unless_they_fly_apart(int threads, float speedA, float speedB, int pairs)
     {
-        var f = new PhysicsFixture(Threads);
+        var f = new PhysicsFixture(threads);
         Piece(f, "A", Vector3.Zero, new Vector3(speedA, 0, 0));
         Piece(f, "B", new Vector3(0.2f, 0, 0), new Vector3(speedB, 0, 0));
         f.StepOnce();

@@ -110,19 +110,18 @@ public class PieceGridTests
     public void A_piece_has_the_mass_and_inertia_the_library_gives_the_same_box()
     {
         // On the grid the library's body carries no shape, so the world sets the box's mass and inertia itself.
-        var onGrid = new PhysicsFixture(2);
-        var plain = new PhysicsFixture(0);
-        var a = onGrid.Cube("Piece", Vector3.Zero, 0.3f, 0.7f);
-        var b = plain.Cube("Piece", Vector3.Zero, 0.3f, 0.7f);
-        onGrid.StepOnce();
-        plain.StepOnce();
+        var f = new PhysicsFixture(0);
+        var piece = f.Cube("Piece", Vector3.Zero, 0.3f, 0.7f);
+        f.StepOnce();
+        var library = new Jitter2.World().CreateRigidBody();
+        library.AddShape(new Jitter2.Collision.Shapes.BoxShape(0.3f));
+        library.SetMassInertia(0.7f);
 
-        var bodyA = a.GetComponent<RigidBody>()!.State!.Body;
-        var bodyB = b.GetComponent<RigidBody>()!.State!.Body;
-        Assert.Equal((0, 1), (bodyA.Shapes.Count, bodyB.Shapes.Count));
-        Assert.Equal(bodyB.Mass, bodyA.Mass, 5);
-        var ia = bodyA.InverseInertia;
-        var ib = bodyB.InverseInertia;
+        var body = piece.GetComponent<RigidBody>()!.State!.Body;
+        Assert.Empty(body.Shapes);
+        Assert.Equal(library.Mass, body.Mass, 5);
+        var ia = body.InverseInertia;
+        var ib = library.InverseInertia;
         Assert.Equal((ib.M11, ib.M22, ib.M33, ib.M12), (ia.M11, ia.M22, ia.M33, ia.M12));
     }
 
