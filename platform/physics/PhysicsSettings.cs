@@ -94,8 +94,9 @@ internal static class PhysicsSettings
     public static bool ShapesJoinAtStep = true;
 
     /// <summary>
-    /// Whether a moving body whose one collider is a small box (the debris of bursts) is a piece: the library simulates the body without its shape, and the world finds the box's contacts itself, with
-    /// other pieces on its grid and with everything else in a small tree of its own.
+    /// Whether a moving body whose one collider is a small box (the debris of bursts) is a piece: the library
+    /// simulates the body without its shape, and the world finds the box's contacts itself, with other pieces on its
+    /// grid and with everything else in a small tree of its own.
     /// </summary>
     public static bool PiecesOnGrid = true;
 
