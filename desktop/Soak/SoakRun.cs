@@ -11,7 +11,7 @@ using Ringrise.Platform.Services;
 namespace Ringrise.Desktop.Soak;
 
 /// <summary>What the process held after a run: managed heap after a full collection, working set, live objects.</summary>
-internal sealed record MemorySample(int Run, long Managed, long WorkingSet, int Bodies, int Objects);
+internal sealed record MemorySample(int Run, long Managed, long WorkingSet, int Bodies, int Objects, int Spares);
 
 /// <summary>
 /// Plays seeded bot runs headless in this process, exactly as <c>--headless --bot --runs N</c> does, and checks
@@ -236,13 +236,16 @@ internal sealed class SoakRun
 
     private MemorySample Sample(Engine engine, int run)
     {
+        // The pools keep as many spares as were ever alive at once, so they grow whenever a run's bonus outdoes
+        // every earlier one: a ceiling, not a leak. Let go of them first, so only what the game holds is measured.
+        var spares = engine.TrimPools();
         var managed = GC.GetTotalMemory(forceFullCollection: true);
         using var self = Process.GetCurrentProcess();
-        return new MemorySample(run, managed, self.WorkingSet64, engine.Physics.BodyCount, engine.Scene?.AllObjects().Count() ?? 0);
+        return new MemorySample(run, managed, self.WorkingSet64, engine.Physics.BodyCount, engine.Scene?.AllObjects().Count() ?? 0, spares);
     }
 
     internal static string Describe(MemorySample s) =>
-        string.Create(CultureInfo.InvariantCulture, $"managed {Mb(s.Managed)}, working set {Mb(s.WorkingSet)}, {s.Bodies} bodies, {s.Objects} objects");
+        string.Create(CultureInfo.InvariantCulture, $"managed {Mb(s.Managed)}, working set {Mb(s.WorkingSet)}, {s.Bodies} bodies, {s.Objects} objects ({s.Spares} pooled spares let go first)");
 
     internal static string Mb(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024.0):F2} MB");
 

@@ -245,6 +245,21 @@ public sealed partial class Engine
         return pool;
     }
 
+    /// <summary>
+    /// Lets the spares of every pool go (see <see cref="ObjectPool.Clear"/>), so that what stays in memory is what
+    /// the game holds, not the most objects ever alive at once. Returns how many went.
+    /// </summary>
+    public int TrimPools()
+    {
+        var count = 0;
+        foreach (var pool in _pools.Values)
+        {
+            count += pool.Clear();
+        }
+
+        return count;
+    }
+
     /// <summary>Adds a new root object to the current scene.</summary>
     public SceneObject Add(SceneObject root) =>
         (Scene ?? throw new InvalidOperationException("No scene is running.")).Add(root);

@@ -46,6 +46,14 @@ public sealed class ObjectPool
     /// <summary>Spares waiting to be taken.</summary>
     public int Spares => _spares.Count;
 
+    /// <summary>Lets every spare go; later takes build new objects until the pool fills again. Returns how many went.</summary>
+    public int Clear()
+    {
+        var count = _spares.Count;
+        _spares.Clear();
+        return count;
+    }
+
     /// <summary>
     /// An object as <c>make</c> builds it, in no scene: a spare made fresh again, or a new one when none is left.
     /// Place it and add it (<see cref="Engine.Add"/>); destroy it when done and it comes back here.

@@ -176,6 +176,27 @@ public class ObjectPoolTests
     }
 
     [Fact]
+    public void Trimmed_pools_let_their_spares_go_and_build_anew_while_live_pieces_come_back_as_spares()
+    {
+        var f = new PhysicsFixture();
+        var pool = f.Engine.Pool(MakePiece);
+        var gone = Enumerable.Range(0, 3).Select(i => Place(f, pool.Take(), new Vector3(i, 0f, 0f), gravity: false)).ToList();
+        var live = Place(f, pool.Take(), new Vector3(5f, 0f, 0f), gravity: false);
+        f.StepOnce();
+        gone.ForEach(p => f.Engine.Destroy(p));
+        f.StepOnce();
+
+        Assert.Equal((3, 0), (f.Engine.TrimPools(), pool.Spares));
+        var fresh = Place(f, pool.Take(), Vector3.Zero, gravity: false);
+        f.Engine.Destroy(live);
+        f.Steps(2);
+
+        Assert.DoesNotContain(fresh, gone);
+        Assert.Equal((1, 1), (pool.Spares, f.Physics.BodyCount));
+        Assert.Same(live, pool.Take());
+    }
+
+    [Fact]
     public void A_piece_whose_make_up_changed_is_not_reused()
     {
         var f = new PhysicsFixture();
