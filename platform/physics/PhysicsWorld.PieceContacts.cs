@@ -54,10 +54,18 @@ public sealed partial class PhysicsWorld
         }
 
         InsertAwaiting();
-        if (_piecesOnGrid)
+        if (_piecesOnGrid && _gridCount > 0)
         {
+            // The solids' tree answers only the pieces, so it is brought up to date only while there are some: the
+            // course's hundreds of shapes are not walked in every step of a run without debris.
             _solidTree.Update(false, _stepDt);
             FindPieceContacts(parallel);
+        }
+        else
+        {
+            _piecePairs = 0;
+            _pieceContacts = 0;
+            LastGridMs = 0;
         }
     }
 

@@ -398,7 +398,6 @@ public sealed partial class PhysicsWorld
     private void ReturnShape(RigidBodyShape shape)
     {
         ((IColliderShape)shape).State = null!;
-
         switch (shape)
         {
             case ColliderBox box:
