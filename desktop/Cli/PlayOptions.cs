@@ -49,6 +49,9 @@ internal sealed record PlayOptions
     /// <summary>Every layout draw places this layout (0–10): measuring one layout at a time.</summary>
     public int? Layout { get; init; }
 
+    /// <summary>The stored level reads as this level all session long and level completes do not change it: measuring one level.</summary>
+    public int? Level { get; init; }
+
     /// <summary>Runs of the level scene to play headless (a run ends when the level scene loads again).</summary>
     public int? Runs { get; init; }
 
@@ -129,6 +132,8 @@ internal sealed class PlayOptionSet
 
     public Option<int?> Layout { get; } = new("--layout") { Description = "Place this layout (0-10) whenever the level draws one", HelpName = "N" };
 
+    public Option<int?> Level { get; } = new("--level") { Description = "Play at this level: the stored level reads as N and level completes leave it, in memory only", HelpName = "N" };
+
     public Option<int?> Runs { get; } = new("--runs") { Description = "With --headless: play N runs of the level scene (needs --bot or --replay)", HelpName = "N" };
 
     public Option<string?> Report { get; } = new("--report") { Description = "With --runs: write a JSON report of every run", HelpName = "FILE" };
@@ -153,7 +158,7 @@ internal sealed class PlayOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Runs, Report, Record, Replay, Trace, NoEffects, NoStepOverlap, FreshInstanceBuffers, Script, GamepadScript, ContentDir])
+        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Level, Runs, Report, Record, Replay, Trace, NoEffects, NoStepOverlap, FreshInstanceBuffers, Script, GamepadScript, ContentDir])
         {
             command.Options.Add(option);
         }
@@ -181,6 +186,7 @@ internal sealed class PlayOptionSet
         BotSkill = r.GetValue(BotSkill) ?? Ringrise.Desktop.Bot.BotSkill.Expert.Name,
         BotSkillGiven = r.GetResult(BotSkill) is { Implicit: false },
         Layout = r.GetValue(Layout),
+        Level = r.GetValue(Level),
         Runs = r.GetValue(Runs),
         Report = r.GetValue(Report),
         Record = r.GetValue(Record),
@@ -204,6 +210,7 @@ internal sealed class PlayOptionSet
         _ when Ringrise.Desktop.Bot.BotSkill.Named(o.BotSkill) is null => $"--bot-skill must be one of {string.Join(", ", Ringrise.Desktop.Bot.BotSkill.All.Select(s => s.Name))}",
         { BotSkillGiven: true, Bot: false } => "--bot-skill goes with --bot",
         { Layout: < 0 or > 10 } => "--layout must be between 0 and 10",
+        { Level: < 1 or > Hosting.HeldLevelSettings.MaxLevel } => $"--level must be between 1 and {Hosting.HeldLevelSettings.MaxLevel}",
         { Headless: true, Frames: null, Runs: null, Replay: null } => "--headless needs --frames N, --runs N or --replay FILE",
         { Runs: not null, Headless: false } => "--runs goes with --headless",
         { Runs: not null, Frames: not null } => "--frames and --runs cannot be used together",

@@ -106,6 +106,11 @@ internal sealed class GameSession
         var writable = persistent && Platform.Services.DataDirectory.TryCreate(plan.DataDirectory, log);
         var writer = writable && TakeLock(plan.DataDirectory, log);
         IStoredSettings settings = persistent ? new FileSettings(plan.DataDirectory, log, writer: writer) : new SessionSettings();
+        if (options.Level is { } level)
+        {
+            settings = new HeldLevelSettings(settings, level);
+        }
+
         var engine = new Engine(new EngineOptions
         {
             Log = log,

@@ -35,6 +35,8 @@ public class CommandLineTests
         { ["--headless", "--bot", "--bot-skill", "pro", "--runs", "1"], "--bot-skill" },
         { ["--headless", "--bot-skill", "casual", "--frames", "1"], "--bot" },
         { ["--headless", "--bot", "--layout", "11", "--runs", "1"], "--layout" },
+        { ["--headless", "--bot", "--level", "0", "--runs", "1"], "--level" },
+        { ["--headless", "--bot", "--level", "two", "--runs", "1"], "--level" },
         { ["soak", "--runs", "0"], "--runs" },
         { ["soak", "--bogus"], "--bogus" },
         { ["soak", "--runs", "1", "--data-dir", " "], "--data-dir" },
@@ -150,6 +152,30 @@ public class CommandLineTests
         Assert.True(played.ExitCode == 0, played.StdErr);
         using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
         Assert.Equal(version, json.RootElement.GetProperty("version").GetString());
+    }
+
+    [Fact]
+    public void A_held_level_plays_every_run_at_that_level_and_leaves_the_stored_progress_alone()
+    {
+        using var dir = new TempDir();
+        var settings = dir.Write("settings.json", """{"QVLevelTE4": 3, "QVLevelTExt4": 3, "Other": 8}""");
+        var report = Path.Combine(dir.Path, "report.json");
+
+        var played = Executable.Run(["--headless", "--bot", "--runs", "2", "--level", "12", "--layout", "2", "--data-dir", dir.Path, "--report", report]);
+
+        Assert.True(played.ExitCode == 0, played.StdErr);
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(report));
+        var runs = json.RootElement.GetProperty("runs").EnumerateArray().ToList();
+        Assert.Equal(2, runs.Count);
+        Assert.All(runs, r => Assert.Equal(12, r.GetProperty("level").GetInt32()));
+        Assert.Contains(runs, r => r.GetProperty("outcome").GetString() == "complete");
+
+        // The won run wrote its cash, but neither level counter.
+        using var stored = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings));
+        Assert.Equal(3, stored.RootElement.GetProperty("QVLevelTE4").GetInt32());
+        Assert.Equal(3, stored.RootElement.GetProperty("QVLevelTExt4").GetInt32());
+        Assert.Equal(8, stored.RootElement.GetProperty("Other").GetInt32());
+        Assert.True(stored.RootElement.TryGetProperty("QVCash", out _));
     }
 
     [Fact]
