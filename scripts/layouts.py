@@ -119,7 +119,7 @@ def pickups_up(L, k, n, dx=0.0):
 
 def meadow():
     """Gentle: two wide lanes that a ball can almost hold without steering, pickups along them, a few hazards out by the rails."""
-    L = Layout("Layout01", ("#A8E6CF", "#E8F8D8"), "#F6FBF2", "#7BC47F")
+    L = Layout("Layout01", ("#A8E6CF", "#E8F8D8"), "#3DB86E", "#23874A")
     cols = columns(L, [1.1, -1.1], lambda c: 4, first=1.2, gold=lambda c, j: c % 4 == 2 and j == 2)
     for c, col in enumerate(cols):
         for j, k in enumerate(col[:-1]):
@@ -132,7 +132,7 @@ def meadow():
 
 def lagoon():
     """Two lanes near the rails: the lane switches every fourth ring, and hazards stand by the rails."""
-    L = Layout("Layout02", ("#89F7FE", "#66A6FF"), "#EEF8FF", "#3A86C8")
+    L = Layout("Layout02", ("#89F7FE", "#66A6FF"), "#1FA6AA", "#137378")
     cols = columns(L, [1.1, -1.1], lambda c: 4, first=1.15)
     for c, col in enumerate(cols):
         for j, k in enumerate(col[:-1]):
@@ -145,7 +145,7 @@ def lagoon():
 
 def sunset():
     """Zigzag: every ring on the other side, a steady rhythm, with pickups strung along the diagonals."""
-    L = Layout("Layout03", ("#FAD0C4", "#FFD1FF"), "#FFF4EC", "#F28C5C")
+    L = Layout("Layout03", ("#FAD0C4", "#FFD1FF"), "#F07F5C", "#C4543A")
     columns(L, [1.05, -1.05], lambda c: 1, first=1.15, gold=lambda c, j: c % 16 == 15)
     rings = L.rings
     for k in range(1, len(rings) - 1):
@@ -162,7 +162,7 @@ def sunset():
 
 def lavender():
     """Three lanes: short columns on the left, the middle or the right, a hazard in most of them."""
-    L = Layout("Layout04", ("#E0C3FC", "#8EC5FC"), "#F6F1FF", "#9B7FD4")
+    L = Layout("Layout04", ("#E0C3FC", "#8EC5FC"), "#8A63D2", "#5E3FA3")
     cols = columns(L, [1.15, 0.0, -1.15, 0.0, 1.15, -1.15], lambda c: 3, first=1.2)
     for c, col in enumerate(cols):
         if len(col) > 2:
@@ -179,7 +179,7 @@ def lavender():
 
 def candy():
     """Golden run: columns of golden rings, which swing to the middle and back while the ball climbs them."""
-    L = Layout("Layout05", ("#FBC2EB", "#A6C1EE"), "#FFF2F8", "#E86FA6")
+    L = Layout("Layout05", ("#FBC2EB", "#A6C1EE"), "#7DC242", "#4F8C22")
     cols = columns(L, [1.1, -1.1], lambda c: 4, first=1.2, gold=lambda c, j: j % 2 == 1)
     for c, col in enumerate(cols):
         for j, k in enumerate(col[:-1]):
@@ -193,7 +193,7 @@ def candy():
 
 def desert():
     """Plus or minus: pairs of walls across the lanes, one adds balls and one takes them; few pickups."""
-    L = Layout("Layout06", ("#F6D365", "#FDA085"), "#FFF7E3", "#C98B4B")
+    L = Layout("Layout06", ("#F6D365", "#FDA085"), "#E3A132", "#B0701A")
     cols = columns(L, [1.0, -1.0], lambda c: 5, first=1.2)
     for c, col in enumerate(cols):
         if len(col) < 4:
@@ -211,7 +211,7 @@ def desert():
 
 def night():
     """Spinners: turning bars stand by the lanes, their reach growing and shrinking as they turn."""
-    L = Layout("Layout07", ("#2B5876", "#4E4376"), "#E9EEF8", "#6C7FD8")
+    L = Layout("Layout07", ("#2B5876", "#4E4376"), "#5B4FC9", "#372C8E")
     cols = columns(L, [0.85, -0.85], lambda c: 3, first=1.15)
     for c, col in enumerate(cols):
         if len(col) > 2:
@@ -224,7 +224,7 @@ def night():
 
 def ice():
     """Leaps: pairs of rings far out on one side, then a long leap across to the other."""
-    L = Layout("Layout08", ("#E6F4F1", "#B8DFF0"), "#F7FDFF", "#8FD3E8")
+    L = Layout("Layout08", ("#E6F4F1", "#B8DFF0"), "#2EC4B6", "#1A8C82")
     cols = columns(L, [1.2, -1.2], lambda c: 2, first=1.3)
     for c, col in enumerate(cols):
         if len(col) > 1:
@@ -236,7 +236,7 @@ def ice():
 
 def lava():
     """Corridor: hazards by the rails nearly all the way, two in the way, pickups tucked in beside them."""
-    L = Layout("Layout09", ("#FF9A8B", "#FF6A88"), "#FFF1EE", "#D64545")
+    L = Layout("Layout09", ("#FF9A8B", "#FF6A88"), "#A35BC2", "#6F3689")
     cols = columns(L, [0.8, -0.8], lambda c: 4, first=1.15)
     for c, col in enumerate(cols):
         for j, k in enumerate(col[:-1]):
@@ -254,7 +254,7 @@ def lava():
 
 def forest():
     """Lines: gentle lanes, while lines of pickups lead off toward the rails, where hazards wait."""
-    L = Layout("Layout10", ("#C1DFC4", "#DEECDD"), "#F1F8EF", "#4F9A6A")
+    L = Layout("Layout10", ("#C1DFC4", "#DEECDD"), "#4E9F5C", "#2F6E3B")
     cols = columns(L, [0.6, -0.6], lambda c: 6, first=1.15)
     for c, col in enumerate(cols):
         if len(col) < 5:
@@ -273,7 +273,7 @@ def forest():
 
 def storm():
     """Gauntlet: leaps, spinners, hazards in the way and golden rings all in one climb."""
-    L = Layout("Layout11", ("#5D6D7E", "#A9CCE3"), "#EEF2F5", "#566573")
+    L = Layout("Layout11", ("#5D6D7E", "#A9CCE3"), "#5C82B0", "#3A5980")
     cols = columns(L, [1.25, -1.25, 0.0], lambda c: 3, first=-1.2, gold=lambda c, j: c % 4 == 3 and j == 1)
     for c, col in enumerate(cols):
         if len(col) < 3 or L.rings[col[0]][0] == 0:

@@ -51,6 +51,18 @@ internal sealed class DrawEntry
     public DrawItem[] Items = new DrawItem[4];
     public int ItemCount;
 
+    /// <summary>Whether the renderer lays a shadow on the board (it draws something besides outlines), and only a faint one (see-through).</summary>
+    public bool CastsShadow;
+    public bool ShadowFaint;
+
+    /// <summary>The packed shadow, placed for <see cref="ShadowVersion"/>; none when <see cref="HasShadow"/> is false.</summary>
+    public int ShadowVersion = -1;
+    public bool HasShadow;
+    public Matrix4x4 Shadow;
+
+    /// <summary>The matrix last placed.</summary>
+    public ref readonly Matrix4x4 ToWorld => ref _toWorld;
+
     /// <summary>Whether the batches and colours still hold for <paramref name="renderer"/> as it is now.</summary>
     public bool SameLook(Renderer renderer, GameMesh mesh, int generation, int skyVersion)
     {
@@ -88,7 +100,10 @@ internal sealed class DrawEntry
         Generation = generation;
         SkyVersion = skyVersion;
         TransformVersion = -1;
+        ShadowVersion = -1;
         ItemCount = 0;
+        CastsShadow = false;
+        ShadowFaint = true;
         var materials = renderer.MaterialsView;
         if (materials.Length > _materials.Length)
         {
@@ -114,6 +129,11 @@ internal sealed class DrawEntry
         }
 
         Items[ItemCount++] = new DrawItem { Pass = pass, Batch = batch, Shader = shader, Color = color };
+        if (pass is DrawPass.Opaque or DrawPass.OpaqueMirrored or DrawPass.Transparent)
+        {
+            CastsShadow = true;
+            ShadowFaint &= pass == DrawPass.Transparent && color.A < 0.9f;
+        }
     }
 
     /// <summary>
@@ -124,6 +144,7 @@ internal sealed class DrawEntry
     {
         _toWorld = toWorld;
         _packed = false;
+        ShadowVersion = -1;
         Translation = toWorld.Translation;
         Center = Vector3.Transform(localCenter, toWorld);
         var stretch = MathF.Max(

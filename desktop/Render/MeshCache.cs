@@ -20,6 +20,14 @@ internal sealed class GpuMesh
 
     public float BoundsRadius = -1f;
 
+    /// <summary>Half the size of the mesh's box in its own space, and the box's middle, for shadows.</summary>
+    public Vector3 BoxHalf;
+
+    public Vector3 BoxMiddle;
+
+    /// <summary>The shape of the mesh's shadow: 1 round (spheres), 0.5 a ring, 0 a rounded box.</summary>
+    public float Shape;
+
     public required string Name { get; init; }
 }
 

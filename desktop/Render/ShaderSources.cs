@@ -87,17 +87,29 @@ internal static class ShaderSources
         }
         """;
 
-    /// <summary>Unlit and bright, glowing toward the rim (golden rings).</summary>
+    /// <summary>
+    /// Polished gold (golden rings, the bonus marker): the reflection picks a deep or a bright tone from a studio of
+    /// soft bands, so the sheen slides over the ring as it moves against the view; a hard highlight from the light
+    /// and a bright rim.
+    /// </summary>
     public const string GlowFragment = LightingUniforms + """
         void main()
         {
             vec3 n = normalize(vNormal);
             vec3 v = normalize(viewPos - vWorld);
-            float facing = abs(dot(n, v));
-            float rim = pow(1.0 - facing, 2.0);
-            vec3 core = vColor.rgb * (0.95 + 0.25 * facing);
-            vec3 glow = mix(core, vec3(1.0, 0.97, 0.82), rim * 0.65);
-            finalColor = vec4(glow, clamp(vColor.a * (0.8 + rim * 0.4), 0.0, 1.0));
+            vec3 l = -normalize(lightDir);
+            vec3 r = reflect(-v, n);
+            vec3 gold = vColor.rgb;
+            vec3 deep = gold * vec3(0.42, 0.30, 0.16);
+            vec3 pale = vec3(1.0, 0.96, 0.78);
+            vec3 env = mix(deep, gold * 1.05, smoothstep(-0.7, 0.35, r.y));
+            float band = 0.5 + 0.5 * sin(r.y * 6.0 + r.x * 2.5 + vWorld.y * 0.9);
+            env = mix(env, pale, pow(band, 8.0) * 0.75);
+            float spec = pow(max(dot(r, l), 0.0), 36.0);
+            float rim = pow(1.0 - abs(dot(n, v)), 3.0);
+            vec3 c = env + pale * spec * 0.9 + gold * rim * 0.5;
+            float fog = smoothstep(28.0, 80.0, distance(viewPos, vWorld));
+            finalColor = vec4(mix(c, skyBottom, fog * 0.85), vColor.a);
         }
         """;
 
@@ -151,6 +163,57 @@ internal static class ShaderSources
         """;
 
     public const string FillFragment = MaskFragment;
+
+    /// <summary>A soft patch in the quad's own plane; its shape rides in the instance colour (see the shadow pass).</summary>
+    public const string ShadowVertex = InstanceHeader + """
+        out vec2 vLocal;
+        out vec4 vShape;
+        out vec3 vWorld;
+
+        void main()
+        {
+            vec4 world = instanceModel() * vec4(vertexPosition, 1.0);
+            vLocal = vertexPosition.xy * 2.0;
+            vShape = instanceColor();
+            vWorld = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>Round (red 1): an ellipse; a ring (red 0.5): a band; otherwise a rounded box; green and blue say where the solid core ends.</summary>
+    public const string ShadowFragment = """
+        #version 330
+        in vec2 vLocal;
+        in vec4 vShape;
+        in vec3 vWorld;
+        uniform vec3 shadowTone;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec2 q = abs(vLocal);
+            float a;
+            if (vShape.r > 0.75)
+            {
+                float core = min(vShape.g, vShape.b);
+                a = 1.0 - smoothstep(core, 1.0, length(q));
+            }
+            else if (vShape.r > 0.25)
+            {
+                // A ring's: a soft band with a lighter middle.
+                float d = length(q);
+                a = (1.0 - smoothstep(0.72, 1.0, d)) * (0.35 + 0.65 * smoothstep(0.3, 0.7, d));
+            }
+            else
+            {
+                a = (1.0 - smoothstep(vShape.g, 1.0, q.x)) * (1.0 - smoothstep(vShape.b, 1.0, q.y));
+            }
+
+            float fog = smoothstep(28.0, 80.0, distance(viewPos, vWorld));
+            finalColor = vec4(shadowTone, vShape.a * a * a * (1.0 - fog));
+        }
+        """;
 
     public const string SkyVertex = """
         #version 330

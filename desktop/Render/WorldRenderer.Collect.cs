@@ -108,6 +108,7 @@ internal sealed partial class WorldRenderer
             }
 
             var (pass, key, shader, color) = HowItDraws(gpu, material);
+            color = Sparkle(renderer, color);
             entry.AddItem(pass, pass switch { DrawPass.Mask => _masks.Slot(key), DrawPass.Fill => _fills.Slot(key), _ => null }, shader, color);
         }
 
@@ -132,10 +133,22 @@ internal sealed partial class WorldRenderer
         }
     }
 
+    /// <summary>One wall piece in four is drawn a lighter tint of its wall's colour, so a burst glitters.</summary>
+    private static GameColor Sparkle(Renderer renderer, GameColor color)
+    {
+        if (renderer.Object.Name != "Piece" || (renderer.GetHashCode() & 3) != 0)
+        {
+            return color;
+        }
+
+        return new GameColor(color.R + ((1f - color.R) * 0.45f), color.G + ((1f - color.G) * 0.45f), color.B + ((1f - color.B) * 0.45f), color.A);
+    }
+
     /// <summary>Adds a placed entry's instances to this frame's batches.</summary>
     private void Gather(DrawEntry entry, Vector3 eye, Vector3 forward)
     {
         entry.Pack();
+        GatherShadow(entry);
         for (var k = 0; k < entry.ItemCount; k++)
         {
             ref var item = ref entry.Items[k];
@@ -171,6 +184,7 @@ internal sealed partial class WorldRenderer
         var positions = mesh.Positions;
         if (positions.Length == 0)
         {
+            gpu.BoxHalf = gpu.BoxMiddle = Vector3.Zero;
             gpu.BoundsCenter = Vector3.Zero;
             gpu.BoundsRadius = 0f;
             return;
@@ -193,6 +207,9 @@ internal sealed partial class WorldRenderer
 
         gpu.BoundsCenter = center;
         gpu.BoundsRadius = MathF.Sqrt(radius);
+        gpu.BoxMiddle = center;
+        gpu.BoxHalf = (max - min) * 0.5f;
+        gpu.Shape = mesh.Name.Contains("Sphere", StringComparison.OrdinalIgnoreCase) ? 1f : mesh.Name.Contains("Ring", StringComparison.OrdinalIgnoreCase) ? 0.5f : 0f;
     }
 
     /// <summary>
@@ -214,6 +231,7 @@ internal sealed partial class WorldRenderer
         _masks.Reset();
         _fills.Reset();
         _transparent.Clear();
+        _shadows.Reset();
     }
 
     // Far to near; ties keep a stable order so overlapping panes do not flicker.
@@ -243,6 +261,14 @@ internal sealed partial class WorldRenderer
                 toWorld = Matrix4x4.CreateScale(punch) * toWorld;
             }
 
+            if (gpu.BoundsRadius < 0)
+            {
+                Bound(gpu, mesh);
+            }
+
+            var casts = false;
+            var faint = true;
+
             foreach (var material in renderer.MaterialsView)
             {
                 if (material is null || material.IsDestroyed)
@@ -251,7 +277,14 @@ internal sealed partial class WorldRenderer
                 }
 
                 var (pass, key, shader, color) = HowItDraws(gpu, material);
+                color = Sparkle(renderer, color);
                 var packed = RaylibConvert.PackInstance(toWorld, color);
+                if (pass is DrawPass.Opaque or DrawPass.Transparent)
+                {
+                    casts = true;
+                    faint &= pass == DrawPass.Transparent && color.A < 0.9f;
+                }
+
                 switch (pass)
                 {
                     case DrawPass.Mask:
@@ -267,6 +300,11 @@ internal sealed partial class WorldRenderer
                         (toWorld.GetDeterminant() < 0 ? _opaqueMirrored : _opaque).Add(key, packed);
                         break;
                 }
+            }
+
+            if (casts)
+            {
+                GatherShadowPlain(toWorld, gpu, faint);
             }
         }
 

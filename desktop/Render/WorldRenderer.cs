@@ -77,7 +77,7 @@ internal sealed partial class WorldRenderer : IDisposable
         _fill = new PassShader("outline fill", ShaderSources.FillVertex, ShaderSources.FillFragment);
         _sky = new PassShader("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, instanced: false);
         _run = new InstanceBatch(default);
-        _instanced = [_opaque, _opaqueMirrored, _masks, _fills];
+        _instanced = [_opaque, _opaqueMirrored, _shadows, _masks, _fills];
         _drawer = new InstancedDrawer(log);
         StencilBits = Gl.FramebufferBits().Stencil;
     }
@@ -148,6 +148,7 @@ internal sealed partial class WorldRenderer : IDisposable
             _skyVersion++;
         }
 
+        BeginShadows(lighting, _frame.LightDirection);
         var plain = Path == CollectPath.Plain;
         _frame.Plain = plain;
         _frame.Eye = eye;
@@ -246,6 +247,7 @@ internal sealed partial class WorldRenderer : IDisposable
             Rlgl.SetCullFace(1);
         }
 
+        DrawShadows(f, ref stats);
         DrawOutlines(f.Height, ref stats);
         DrawTransparent(ref stats);
 
@@ -273,6 +275,7 @@ internal sealed partial class WorldRenderer : IDisposable
         _mask.Dispose();
         _fill.Dispose();
         _sky.Dispose();
+        _shadow.Dispose();
     }
 
     private void ForgetBatches()

@@ -31,6 +31,12 @@ public sealed class SceneLighting : Component
     /// <summary>Direction the light travels, in world space.</summary>
     public System.Numerics.Vector3 LightDirection = new(-0.35f, -0.6f, 0.7f);
 
+    /// <summary>Whether things standing on the board are drawn with soft shadows on it.</summary>
+    public bool Shadows = true;
+
+    /// <summary>The world z of the face the shadows fall on (the board's, seen from the camera).</summary>
+    public float ShadowPlane = 0.505f;
+
     protected internal override void Enabled() => Engine.Graphics.Lighting = this;
 
     protected internal override void Disabled()
