@@ -2,7 +2,7 @@
 # Plays N runs of every layout for each skill, in parallel processes, and prints each skill's figures:
 #   bash scripts/measure.sh [runs per layout, default 20] [skills, default "expert casual novice"]
 # The figures the level targets are stated against come from one process per skill (--seed 1 --runs 200,
-# see the README); this is the quick look while designing.
+# see docs/levels.md); this is the quick look while designing.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-20}
