@@ -122,6 +122,7 @@ internal sealed class FrameDrawer : IDisposable
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
         var graphics = engine.Graphics;
+        _world.Dim = juice?.Celebration.Dim ?? 0f;
         _world.Collect(graphics, width, height, juice);
         Ui.Layout(graphics, width, height);
         if (_world.HasCamera)
@@ -162,9 +163,16 @@ internal sealed class FrameDrawer : IDisposable
         if (g.Juice is not null)
         {
             EffectsDrawer.DrawFade(g.Juice, g.Width, g.Height);
+            CelebrationDrawer.DrawMultiplier(Fonts, g.Juice.Celebration, g.Width, g.Height);
         }
 
+        Ui.TextFilter = g.Juice is { Celebration: var celebration } ? (label, text) => CelebrationDrawer.TextFor(celebration, label, text) : null;
         Ui.Draw(g.RealTime);
+        if (g.Juice is not null)
+        {
+            CelebrationDrawer.DrawConfetti(g.Juice.Celebration, g.Width, g.Height);
+        }
+
         if (g.Paused)
         {
             PauseOverlay.Draw(Fonts, g.PauseMenu, g.Width, g.Height);

@@ -62,13 +62,21 @@ internal static class ShaderSources
         uniform vec3 skyTop;
         uniform vec3 skyBottom;
         uniform vec3 viewPos;
+        uniform float dim;
         out vec4 finalColor;
+
+        // Behind a panel the scene keeps its own colours, darker and paler.
+        vec3 graded(vec3 c)
+        {
+            float luma = dot(c, vec3(0.3, 0.59, 0.11));
+            return mix(c, vec3(luma), 0.55 * dim) * (1.0 - 0.4 * dim);
+        }
 
         """;
 
     /// <summary>Wrapped diffuse from one directional light, a sky-tinted hemisphere ambient, a soft highlight and rim.</summary>
-    public const string LitFragment = LightingUniforms + """
-        void main()
+    private const string Shading = """
+        vec3 shade(vec3 base)
         {
             vec3 n = normalize(vNormal);
             vec3 l = -normalize(lightDir);
@@ -78,12 +86,69 @@ internal static class ShaderSources
             vec3 h = normalize(l + v);
             float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.28;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0);
-            vec3 base = vColor.rgb;
-            vec3 lit = base * (ambient * 1.05 + hemi * 0.06 + vec3(wrap * wrap * 0.36)) + vec3(spec) + hemi * rim * 0.2;
+            return base * (ambient * 1.05 + hemi * 0.06 + vec3(wrap * wrap * 0.36)) + vec3(spec) + hemi * rim * 0.2;
+        }
 
-            // Far things fade into the lower sky, which gives the climb its depth.
+        // Far things fade into the lower sky, which gives the climb its depth.
+        vec3 fogged(vec3 c)
+        {
             float fog = smoothstep(28.0, 80.0, distance(viewPos, vWorld));
-            finalColor = vec4(mix(lit, skyBottom, fog * 0.85), vColor.a);
+            return graded(mix(c, skyBottom, fog * 0.85));
+        }
+
+        """;
+
+    public const string LitFragment = LightingUniforms + Shading + """
+        void main()
+        {
+            finalColor = vec4(fogged(shade(vColor.rgb)), vColor.a);
+        }
+        """;
+
+    /// <summary>Hazards: the lit shape with its stripes' coordinate, in world units along the bar and across it.</summary>
+    public const string HazardVertex = InstanceHeader + """
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec4 vColor;
+        out float vStripe;
+
+        void main()
+        {
+            mat4 model = instanceModel();
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vWorld = world.xyz;
+            vNormal = mat3(model) * vertexNormal;
+            vColor = instanceColor();
+            vStripe = vertexPosition.x * length(model[0].xyz) + vertexPosition.y * length(model[1].xyz);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>
+    /// Danger that reads without colour: the hazard's colour in broad slanted bands with near-black ones, the
+    /// bands' edges smoothed over a pixel, and a warm glow at its edges. Cut where the track ends (clipX), so a
+    /// bar never reaches past the rails.
+    /// </summary>
+    public const string HazardFragment = LightingUniforms + Shading + """
+        in float vStripe;
+        uniform float clipX;
+
+        void main()
+        {
+            if (abs(vWorld.x) > clipX)
+            {
+                discard;
+            }
+
+            float t = vStripe * 2.4;
+            float w = fwidth(t);
+            float d = abs(fract(t) - 0.5);
+            float dark = 1.0 - smoothstep(0.25 - w, 0.25 + w, d);
+            vec3 base = mix(vColor.rgb, vec3(0.09, 0.08, 0.11), dark);
+            vec3 c = shade(base);
+            float edge = pow(1.0 - abs(dot(normalize(vNormal), normalize(viewPos - vWorld))), 2.0);
+            c += vec3(1.0, 0.78, 0.18) * edge * 0.45;
+            finalColor = vec4(fogged(c), vColor.a);
         }
         """;
 
@@ -109,7 +174,7 @@ internal static class ShaderSources
             float rim = pow(1.0 - abs(dot(n, v)), 3.0);
             vec3 c = env + pale * spec * 0.9 + gold * rim * 0.5;
             float fog = smoothstep(28.0, 80.0, distance(viewPos, vWorld));
-            finalColor = vec4(mix(c, skyBottom, fog * 0.85), vColor.a);
+            finalColor = vec4(graded(mix(c, skyBottom, fog * 0.85)), vColor.a);
         }
         """;
 
@@ -144,11 +209,14 @@ internal static class ShaderSources
         uniform vec2 viewport;
         uniform float outlineWidth;
         out vec4 vColor;
+        out float vX;
 
         void main()
         {
             mat4 model = instanceModel();
-            vec4 clip = mvp * (model * vec4(vertexPosition, 1.0));
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            vX = world.x;
+            vec4 clip = mvp * world;
             vec4 clipNormal = mvp * vec4(mat3(model) * vertexTangent.xyz, 0.0);
             vec2 pixels = clipNormal.xy * viewport;
             float len = length(pixels);
@@ -162,7 +230,24 @@ internal static class ShaderSources
         }
         """;
 
-    public const string FillFragment = MaskFragment;
+    /// <summary>Cut where the track ends, as hazards are.</summary>
+    public const string FillFragment = """
+        #version 330
+        in vec4 vColor;
+        in float vX;
+        uniform float clipX;
+        out vec4 finalColor;
+
+        void main()
+        {
+            if (abs(vX) > clipX)
+            {
+                discard;
+            }
+
+            finalColor = vColor;
+        }
+        """;
 
     /// <summary>A soft patch in the quad's own plane; its shape rides in the instance colour (see the shadow pass).</summary>
     public const string ShadowVertex = InstanceHeader + """
@@ -188,10 +273,16 @@ internal static class ShaderSources
         in vec3 vWorld;
         uniform vec3 shadowTone;
         uniform vec3 viewPos;
+        uniform float clipX;
         out vec4 finalColor;
 
         void main()
         {
+            if (abs(vWorld.x) > clipX)
+            {
+                discard;
+            }
+
             vec2 q = abs(vLocal);
             float a;
             if (vShape.r > 0.75)
@@ -232,12 +323,14 @@ internal static class ShaderSources
         uniform vec3 skyTop;
         uniform vec3 skyBottom;
         uniform vec2 viewport;
+        uniform float dim;
         out vec4 finalColor;
 
         void main()
         {
             float t = smoothstep(0.0, 1.0, gl_FragCoord.y / viewport.y);
             vec3 c = mix(skyBottom, skyTop, t);
+            c = mix(c, vec3(dot(c, vec3(0.3, 0.59, 0.11))), 0.55 * dim) * (1.0 - 0.4 * dim);
             float noise = fract(sin(dot(gl_FragCoord.xy, vec2(12.9898, 78.233))) * 43758.5453);
             finalColor = vec4(c + (noise - 0.5) / 255.0, 1.0);
         }

@@ -28,6 +28,9 @@ internal sealed class UiRenderer(FontSet fonts)
     private int _height;
     private double _now;
 
+    /// <summary>What a label shows instead of its text this frame, when a drawn-only effect changes it (a count-up).</summary>
+    public Func<TextLabel, string, string>? TextFilter { get; set; }
+
     /// <summary>Window rectangles of the elements that world labels must stay clear of, from the last layout.</summary>
     public IReadOnlyList<Rectangle> KeepOut => _keepOut;
 
@@ -196,9 +199,10 @@ internal sealed class UiRenderer(FontSet fonts)
             return;
         }
 
+        var text = TextFilter?.Invoke(label, label.Text) ?? label.Text;
         var font = fonts.Pick(label.Bold);
         var size = label.FontSize * p.Scale * PopScale(label);
-        var measured = FontSet.Measure(font, label.Text, size);
+        var measured = FontSet.Measure(font, text, size);
         var r = p.Window;
         var x = label.Align switch
         {
@@ -212,7 +216,7 @@ internal sealed class UiRenderer(FontSet fonts)
             y += pushed * p.Scale;
         }
 
-        DrawText(font, label.Text, new Vector2(x, y), size, label.Color);
+        DrawText(font, text, new Vector2(x, y), size, label.Color);
     }
 
     /// <summary>Overshoots a little and settles at 1 over the label's pop time, from when it was first drawn.</summary>

@@ -10,6 +10,9 @@ internal sealed partial class WorldRenderer
 {
     private static readonly Comparison<TransparentItem> FarToNear = static (a, b) => b.Depth.CompareTo(a.Depth);
 
+    /// <summary>A material with this float above 0 is drawn as a hazard: in danger stripes, stopping at the rails.</summary>
+    private const string StripesProperty = "_Stripes";
+
     private DrawEntry[] _entries = [];
 
     /// <summary>
@@ -125,7 +128,9 @@ internal sealed partial class WorldRenderer
             case ShaderKind.OutlineFill:
                 return (DrawPass.Fill, new BatchKey(gpu, _fill, material.GetFloat("_ZTest"), material.GetFloat("_OutlineWidth")), _fill, material.GetColor("_OutlineColor"));
             default:
-                var shader = material.Shader == ShaderKind.Glow ? _glow : _lit;
+                var shader = material.Shader == ShaderKind.Glow ? _glow
+                    : material.Floats.Count > 0 && material.GetFloat(StripesProperty) > 0 ? _hazard
+                    : _lit;
                 var color = material.Floats.Count > 0 && material.GetFloat(ThemeColors.Property) is > 0 and var tint
                     ? ThemeColors.For(tint, _skyTop, _skyBottom, material.Color)
                     : material.Color;

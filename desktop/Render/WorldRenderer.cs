@@ -50,6 +50,7 @@ internal sealed partial class WorldRenderer : IDisposable
     private readonly MeshCache _meshes;
     private readonly PassShader _lit;
     private readonly PassShader _glow;
+    private readonly PassShader _hazard;
     private readonly PassShader _mask;
     private readonly PassShader _fill;
     private readonly PassShader _sky;
@@ -73,6 +74,7 @@ internal sealed partial class WorldRenderer : IDisposable
         _meshes = new MeshCache(log);
         _lit = new PassShader("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
         _glow = new PassShader("glow", ShaderSources.LitVertex, ShaderSources.GlowFragment);
+        _hazard = new PassShader("hazard", ShaderSources.HazardVertex, ShaderSources.HazardFragment);
         _mask = new PassShader("outline mask", ShaderSources.MaskVertex, ShaderSources.MaskFragment);
         _fill = new PassShader("outline fill", ShaderSources.FillVertex, ShaderSources.FillFragment);
         _sky = new PassShader("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, instanced: false);
@@ -86,6 +88,9 @@ internal sealed partial class WorldRenderer : IDisposable
     public int StencilBits { get; }
 
     public RenderStats Stats { get; private set; }
+
+    /// <summary>0 … 1: the world drawn darker and drained of colour, behind an open panel.</summary>
+    public float Dim { get; set; }
 
     public CollectPath Path { get; set; }
 
@@ -121,6 +126,7 @@ internal sealed partial class WorldRenderer : IDisposable
             SkyBottom = lighting?.SkyBottom ?? DefaultSkyBottom,
             LightDirection = lighting?.LightDirection ?? new Vector3(-0.35f, -0.6f, 0.7f),
             Ambient = lighting?.Ambient ?? new GameColor(0.55f, 0.55f, 0.6f),
+            Dim = Dim,
         };
 
         var stats = new RenderStats();
@@ -200,7 +206,7 @@ internal sealed partial class WorldRenderer : IDisposable
     public void Submit()
     {
         var f = _frame;
-        DrawSky(f.Width, f.Height, f.SkyTop, f.SkyBottom);
+        DrawSky(f.Width, f.Height, f.SkyTop, f.SkyBottom, f.Dim);
         if (!HasCamera)
         {
             return;
@@ -212,6 +218,12 @@ internal sealed partial class WorldRenderer : IDisposable
         // The cached path leaves instances in our world and mirrors z once, in the view; lighting then works in our world too.
         SetLighting(f, f.Plain ? RaylibConvert.ToGl(f.Eye) : f.Eye, mirrored: f.Plain);
         _fill.Set("viewport", new Vector2(f.Width, f.Height));
+
+        // Bars that reach past the rails stop at them; where nothing casts shadows there is no track to keep to.
+        var clipX = float.IsNaN(_shadowPlane) ? 1e6f : BoardHalfWidth;
+        _fill.Set("clipX", clipX);
+        _hazard.Set("clipX", clipX);
+        _shadow.Set("clipX", clipX);
 
         Rlgl.DrawRenderBatchActive();
         Gl.StencilMask(0xFF);
@@ -272,6 +284,7 @@ internal sealed partial class WorldRenderer : IDisposable
         _meshes.Dispose();
         _lit.Dispose();
         _glow.Dispose();
+        _hazard.Dispose();
         _mask.Dispose();
         _fill.Dispose();
         _sky.Dispose();
@@ -286,8 +299,9 @@ internal sealed partial class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawSky(int width, int height, GameColor top, GameColor bottom)
+    private void DrawSky(int width, int height, GameColor top, GameColor bottom, float dim)
     {
+        _sky.Set("dim", dim);
         _sky.Set("skyTop", RaylibConvert.Rgb(top));
         _sky.Set("skyBottom", RaylibConvert.Rgb(bottom));
         _sky.Set("viewport", new Vector2(width, height));
@@ -299,13 +313,14 @@ internal sealed partial class WorldRenderer : IDisposable
     private void SetLighting(in GatheredView f, Vector3 viewPos, bool mirrored)
     {
         var dir = mirrored ? RaylibConvert.ToGl(f.LightDirection) : f.LightDirection;
-        foreach (var s in (ReadOnlySpan<PassShader>)[_lit, _glow])
+        foreach (var s in (ReadOnlySpan<PassShader>)[_lit, _glow, _hazard])
         {
             s.Set("lightDir", dir.LengthSquared() > 1e-8f ? Vector3.Normalize(dir) : new Vector3(0, -1, 0));
             s.Set("ambient", RaylibConvert.Rgb(f.Ambient));
             s.Set("skyTop", RaylibConvert.Rgb(f.SkyTop));
             s.Set("skyBottom", RaylibConvert.Rgb(f.SkyBottom));
             s.Set("viewPos", viewPos);
+            s.Set("dim", f.Dim);
         }
     }
 
@@ -397,6 +412,7 @@ internal sealed partial class WorldRenderer : IDisposable
         public Vector3 Eye;
         public float Near;
         public float Far;
+        public float Dim;
     }
 
     private readonly record struct TransparentItem(GpuMesh Mesh, PassShader Shader, Matrix4x4 Packed, float Depth);

@@ -68,6 +68,9 @@ public sealed class Juice
 
     public Color FadeBottom { get; private set; }
 
+    /// <summary>The dim behind the panels, the level complete burst and the bonus phase's multiplier.</summary>
+    public Celebration Celebration { get; } = new();
+
     /// <summary>Makes one that follows <paramref name="engine"/>'s frames.</summary>
     public static Juice Follow(Engine engine)
     {
@@ -103,7 +106,10 @@ public sealed class Juice
         {
             _sceneLoads = engine.SceneLoads;
             StartFade(engine);
+            Celebration.SceneLoaded(engine.Scene);
         }
+
+        Celebration.Advance(dt);
 
         UpdateFade(engine, dt);
         foreach (var cue in engine.Graphics.Cues.ThisFrame)
@@ -189,6 +195,7 @@ public sealed class Juice
                 break;
             case EffectKind.WallBreak:
                 _shakeAge = 0f;
+                Celebration.WallBroke();
                 break;
         }
     }
