@@ -4,10 +4,17 @@ using System.CommandLine.Invocation;
 
 namespace Ringrise.Desktop.Cli;
 
-/// <summary>The root command's help, followed by the runs people ask for most.</summary>
+/// <summary>The root command's help, followed by the keys of the game and the runs people ask for most.</summary>
 internal sealed class HelpExamples(HelpAction standard) : SynchronousCommandLineAction
 {
     private const string Text = """
+        Keys in the game:
+          Mouse or touch  press to launch, hold and drag sideways to steer, click a panel button
+          Keyboard        Left/Right or A/D steer, Space or Enter launches; Tab, Shift+Tab or the arrows
+                          pick a panel button, Enter or Space presses it
+          Gamepad         left stick steers, the south button (A, Cross) launches and presses; the d-pad picks
+          Esc pause    F11 fullscreen    M mute    F3 debug overlay    F12 screenshot (into the data directory)
+
         Examples:
           ringrise                                              play in a window
           ringrise --scene "Level 1"                            skip the title screen

@@ -104,7 +104,7 @@ internal sealed record PlayOptions
 /// </summary>
 internal sealed class PlayOptionSet
 {
-    public Option<string> Scene { get; } = new("--scene") { Description = "Scene to start on, e.g. \"Level 1\"", DefaultValueFactory = _ => PlayOptions.DefaultScene, HelpName = "NAME" };
+    public Option<string> Scene { get; } = new("--scene") { Description = "Scene to start on: SampleScene (the title screen, the default) or \"Level 1\" (the level)", HelpName = "NAME" };
 
     public Option<string?> DataDir { get; } = new("--data-dir") { Description = "Where stored settings, analytics and screenshots go", HelpName = "DIR" };
 

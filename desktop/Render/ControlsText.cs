@@ -1,6 +1,6 @@
 namespace Ringrise.Desktop.Render;
 
-/// <summary>The controls as the pause card lists them (the README's "Controls" table says the same).</summary>
+/// <summary>The controls as the pause card lists them (the README's "Controls" table and `--help` say the same).</summary>
 internal static class ControlsText
 {
     /// <summary>One line each: the device (blank: the same as above), then what it does.</summary>

@@ -11,8 +11,8 @@ namespace Ringrise.Desktop.Scenes;
 /// </summary>
 internal sealed class SceneCatalog(ContentLibrary? content, AssetLibrary assets) : ISceneSource
 {
-    /// <summary>The scenes named to a player who asks for one that does not exist.</summary>
-    private static readonly string[] PlayerScenes = [PlayOptions.DefaultScene, Headless.RunObserver.LevelScene];
+    /// <summary>The scenes named to a player who asks for one that does not exist, each with what a player calls it.</summary>
+    private static readonly (string Name, string Said)[] PlayerScenes = [(PlayOptions.DefaultScene, "the title screen"), (Headless.RunObserver.LevelScene, "the level")];
 
     private readonly Dictionary<string, (Scene Scene, IReadOnlySet<SceneObject> Layouts)> _built = new(StringComparer.Ordinal);
 
@@ -92,8 +92,8 @@ internal sealed class SceneCatalog(ContentLibrary? content, AssetLibrary assets)
 
         // The scenes a player starts on: the others (built in or in the content) are for tests and benchmarks, and
         // only the demo course stands in for content that is missing.
-        var playable = known.Where(PlayerScenes.Contains).ToList();
-        var all = string.Join(", ", (playable.Count > 0 ? playable : [BuiltInScenes.Demo]).Select(n => $"'{n}'"));
-        throw new HostFailure($"no scene named '{options.Scene}' (there are {all})", ExitCodes.BadArguments);
+        var playable = PlayerScenes.Where(p => known.Contains(p.Name, StringComparer.Ordinal)).Select(p => $"'{p.Name}' ({p.Said})").ToList();
+        var all = playable.Count > 0 ? string.Join(" or ", playable) : $"'{BuiltInScenes.Demo}'";
+        throw new HostFailure($"no scene named '{options.Scene}': --scene takes {all}", ExitCodes.BadArguments);
     }
 }

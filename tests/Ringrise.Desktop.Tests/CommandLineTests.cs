@@ -179,12 +179,20 @@ public class CommandLineTests
     }
 
     [Fact]
-    public void Help_ends_with_examples_that_the_command_line_accepts()
+    public void Help_lists_the_keys_and_ends_with_examples_that_the_command_line_accepts()
     {
         var help = Executable.Run(["--help"]);
 
         Assert.Equal(0, help.ExitCode);
-        var examples = help.StdOut[help.StdOut.IndexOf("Examples:", StringComparison.Ordinal)..]
+        var keys = help.StdOut.IndexOf("Keys in the game:", StringComparison.Ordinal);
+        var examplesAt = help.StdOut.IndexOf("Examples:", StringComparison.Ordinal);
+        Assert.True(keys >= 0 && keys < examplesAt, help.StdOut);
+        foreach (var key in (string[])["Esc", "F11", " M ", "F3", "F12", "Gamepad"])
+        {
+            Assert.Contains(key, help.StdOut[keys..examplesAt], StringComparison.Ordinal);
+        }
+
+        var examples = help.StdOut[examplesAt..]
             .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Skip(1).ToList();
         Assert.True(examples.Count >= 5, help.StdOut);
 
@@ -192,10 +200,63 @@ public class CommandLineTests
         foreach (var line in examples)
         {
             var command = line.Split("  ", 2)[0];
-            var args = System.CommandLine.Parsing.CommandLineParser.SplitCommandLine(command).Skip(1).ToArray();
-            var parse = Cli.RingriseCommand.Create().Parse(args);
-            Assert.True(parse.Errors.Count == 0, $"'{command}': {string.Join("; ", parse.Errors.Select(e => e.Message))}");
+            AssertParses(command, [.. System.CommandLine.Parsing.CommandLineParser.SplitCommandLine(command).Skip(1)]);
         }
+    }
+
+    [Theory]
+    [InlineData("README.md")]
+    [InlineData("docs/cli.md")]
+    public void Every_command_line_a_document_shows_parses(string document)
+    {
+        var lines = DocumentedCommands.In(Path.Combine(Executable.RepositoryRoot, document));
+
+        Assert.NotEmpty(lines);
+        foreach (var line in lines)
+        {
+            AssertParses(line.Text, line.Args);
+        }
+    }
+
+    [Fact]
+    public void The_readme_plays_and_tests_with_the_commands_that_work_on_a_fresh_machine()
+    {
+        var root = Executable.RepositoryRoot;
+        var readme = File.ReadAllLines(Path.Combine(root, "README.md")).Select(l => l.Trim()).ToList();
+
+        // The play command as written, with nothing for the game after it, and the test command that CI runs.
+        Assert.Contains(DocumentedCommands.In(Path.Combine(root, "README.md")), l => l.Text == "dotnet run --project desktop -c Release");
+        Assert.Contains("bash scripts/test.sh", readme);
+        Assert.Contains("exec bash scripts/test.sh", File.ReadAllLines(Path.Combine(root, ".ci", "run")));
+        Assert.True(File.Exists(Path.Combine(root, "desktop", "Ringrise.Desktop.csproj")));
+    }
+
+    [Fact]
+    public void The_command_line_document_lists_every_option_of_every_command()
+    {
+        var root = Cli.RingriseCommand.Create();
+        var lines = DocumentedCommands.In(Path.Combine(Executable.RepositoryRoot, "docs", "cli.md"));
+        var subcommands = root.Subcommands.Select(c => c.Name).ToHashSet(StringComparer.Ordinal);
+
+        foreach (var command in root.Subcommands.Prepend<System.CommandLine.Command>(root))
+        {
+            // A line belongs to the subcommand it starts with, or to the root when it starts with none.
+            var shown = lines
+                .Where(l => command == root ? l.Args.Length == 0 || !subcommands.Contains(l.Args[0]) : l.Args.FirstOrDefault() == command.Name)
+                .SelectMany(l => l.Args)
+                .ToHashSet(StringComparer.Ordinal);
+            var missing = command.Options
+                .Where(o => o is not System.CommandLine.Help.HelpOption || command == root)
+                .Select(o => o.Name)
+                .Where(name => !shown.Contains(name));
+            Assert.True(!missing.Any(), $"docs/cli.md does not show {string.Join(", ", missing)} of '{command.Name}'");
+        }
+    }
+
+    private static void AssertParses(string text, string[] args)
+    {
+        var parse = Cli.RingriseCommand.Create().Parse(args);
+        Assert.True(parse.Errors.Count == 0, $"'{text}': {string.Join("; ", parse.Errors.Select(e => e.Message))}");
     }
 
     [Theory]

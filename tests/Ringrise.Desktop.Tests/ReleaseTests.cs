@@ -61,6 +61,12 @@ public sealed class ReleaseTests : IDisposable
             Assert.Equal(0, run.GetProperty("errors").GetInt32());
         }
 
+        // A player who unpacked the archive is told what they need, not how to build the game.
+        var noDisplay = Play(game, [], window: false, display: false);
+        Assert.Equal(1, noDisplay.ExitCode);
+        Assert.Contains("needs a desktop with a display", noDisplay.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("dotnet", noDisplay.StdErr, StringComparison.Ordinal);
+
         var png = Path.Combine(_dir.Path, "shot.png");
         var shot = Play(game, ["--scene", "Level 1", "--screenshot", png, "--at-frame", "30"], window: true);
         Assert.True(shot.ExitCode == 0, shot.StdErr);
@@ -80,8 +86,8 @@ public sealed class ReleaseTests : IDisposable
         Assert.True(r.ExitCode == 0, $"release.sh exited {r.ExitCode}: {r.StdOut}\n{r.StdErr}");
     }
 
-    /// <summary>Runs the unpacked game with a PATH holding only an empty folder and no .NET variables.</summary>
-    private RunResult Play(string game, string[] args, bool window)
+    /// <summary>Runs the unpacked game with a PATH holding only an empty folder and no .NET variables (nor a display, unless <paramref name="display"/>).</summary>
+    private RunResult Play(string game, string[] args, bool window, bool display = true)
     {
         var emptyBin = Directory.CreateDirectory(Path.Combine(_dir.Path, "empty-bin")).FullName;
         var exe = Path.Combine(game, "ringrise");
@@ -95,6 +101,12 @@ public sealed class ReleaseTests : IDisposable
         foreach (var key in start.Environment.Keys.Where(k => k.StartsWith("DOTNET_", StringComparison.Ordinal) || k.StartsWith("MSBUILD", StringComparison.Ordinal)).ToList())
         {
             start.Environment.Remove(key);
+        }
+
+        if (!display)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
         }
 
         start.Environment["PATH"] = needsXvfb ? "/usr/bin:/bin" : emptyBin;
