@@ -72,6 +72,15 @@ internal sealed class WindowMode : IDisposable
             _drawer.InstanceUpload = InstanceUpload.Fresh;
         }
         _audio = new RaylibAudio(log) { Muted = remembered.Muted };
+        if (PointerEvents.Install() is { Length: > 0 } why)
+        {
+            log.PointerEventsUnread(why);
+        }
+        else
+        {
+            log.PointerEventsRead();
+        }
+
         var device = new LateBoundInput(Inputs.Scripted(options) ?? Inputs.Window(options, _devices));
         _input = new HostInput(device);
 

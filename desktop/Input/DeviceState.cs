@@ -22,6 +22,12 @@ internal interface IDeviceState
 
     Vector2 MousePosition { get; }
 
+    /// <summary>
+    /// The left button's presses and releases since the last frame, and where the last press was. A press and its
+    /// release between two frames show here and nowhere else.
+    /// </summary>
+    MouseEdges MouseEdges { get; }
+
     bool WindowFocused { get; }
 
     /// <summary>The key is held, or was tapped since the last frame.</summary>
@@ -40,6 +46,9 @@ internal interface IDeviceState
     bool GamepadPressed(GamepadButton button);
 }
 
+/// <summary>The left mouse button's presses and releases since the last frame.</summary>
+internal readonly record struct MouseEdges(int Presses, int Releases, Vector2 PressedAt);
+
 /// <summary>The real devices, through Raylib.</summary>
 internal sealed class RaylibDevices : IDeviceState
 {
@@ -49,8 +58,14 @@ internal sealed class RaylibDevices : IDeviceState
     // synthetic key) is down and up again before the key states are compared, and only the queue still has it.
     private readonly HashSet<KeyboardKey> _tapped = [];
 
+    public MouseEdges MouseEdges { get; private set; }
+
     public void BeginFrame()
     {
+        // From the window's events where they are read (see PointerEvents), else from the states Raylib compares.
+        MouseEdges = PointerEvents.Take(out var presses, out var releases, out var at)
+            ? new MouseEdges(presses, releases, at)
+            : new MouseEdges(Raylib.IsMouseButtonPressed(MouseButton.Left) ? 1 : 0, Raylib.IsMouseButtonReleased(MouseButton.Left) ? 1 : 0, Raylib.GetMousePosition());
         _tapped.Clear();
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {

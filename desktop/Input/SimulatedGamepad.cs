@@ -28,6 +28,8 @@ internal sealed class SimulatedGamepad(IDeviceState real, IReadOnlyList<Simulate
 
     public Vector2 MousePosition => real.MousePosition;
 
+    public MouseEdges MouseEdges => real.MouseEdges;
+
     public bool WindowFocused => real.WindowFocused;
 
     public bool GamepadConnected => true;

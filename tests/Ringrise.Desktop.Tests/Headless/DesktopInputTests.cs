@@ -1,7 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
 using Ringrise.Desktop.Headless;
+using Ringrise.Desktop.Hosting;
 using Ringrise.Desktop.Input;
+using Ringrise.Game.Run;
 using Ringrise.Platform.Input;
 using Ringrise.Platform.Ui;
 
@@ -39,6 +41,136 @@ public class DesktopInputTests
 
         Assert.Equal(expected, new RaylibInput(pad).Read().Horizontal, 3);
     }
+
+    /// <summary>
+    /// The mouse between frames: "u" up, "d" down, "c" one click (a press and release, or when held a release and
+    /// press, both before the frame), "2" and "5" that many, "D" and "U" down and up with no edges (Raylib's state
+    /// alone). Expected per frame: 1 where the pointer is down.
+    /// </summary>
+    [Theory]
+    [InlineData("uddu", "0110")]        // presses and releases a frame or more apart come as they are
+    [InlineData("ucuu", "0100")]        // a click within one frame: its press, then its release
+    [InlineData("uccuu", "01010")]      // another click in the frame that gives the last one's release comes after it
+    [InlineData("u2uuu", "01010")]      // two in one frame, one after the other
+    [InlineData("ddcdd", "11011")]      // let go and pressed again within one frame while held: up for a frame
+    [InlineData("u5uuuuu", "0101000")]  // a burst in one long frame: two of its clicks, not a backlog
+    [InlineData("uDDUu", "01100")]      // without the window's events, the state as before
+    public void Every_press_and_release_between_two_frames_reaches_a_frame(string mouse, string expected)
+    {
+        var devices = new SimulatedDevices();
+        var input = new RaylibInput(devices);
+        var seen = "";
+        foreach (var m in mouse)
+        {
+            switch (m)
+            {
+                case 'u' or 'd':
+                    devices.Mouse(m == 'd');
+                    break;
+                case 'U' or 'D':
+                    devices.Mouse(m == 'D', edge: false);
+                    break;
+                default:
+                    devices.Clicks(m == 'c' ? 1 : m - '0');
+                    break;
+            }
+
+            seen += input.Read().PointerDown ? '1' : '0';
+        }
+
+        Assert.Equal(expected, seen);
+    }
+
+    public static TheoryData<string> ClickTargets => ["PLAY", "the launch", "a panel button", "a pause button"];
+
+    /// <summary>Clicks whose press and release both come between two frames, as a quick click or a tap gives them, into the real game.</summary>
+    [Theory]
+    [MemberData(nameof(ClickTargets))]
+    public void A_click_within_one_frame_counts_on_every_button_and_as_the_launch(string target)
+    {
+        var devices = new SimulatedDevices();
+        var world = new BotWorld(seed: 3, layout: 0, bot: false);
+        world.Input.Source = new RaylibInput(devices);
+        var engine = world.Engine;
+        if (target == "PLAY")
+        {
+            engine.LoadSceneNow("SampleScene");
+        }
+
+        world.Session.RunFrames(10);
+        var scene = engine.Scene!;
+        var loads = engine.SceneLoads;
+        var player = scene.Find("Player");
+        var y = player?.Transform.Position.Y ?? 0;
+        switch (target)
+        {
+            case "PLAY":
+                devices.MousePosition = WindowPoint(engine, UiInput.RectOf(ButtonFor(scene, "PlayButton")));
+                break;
+            case "the launch":
+                devices.MousePosition = new Vector2(270, 700);
+                break;
+            case "a panel button":
+                player!.GetComponent<PlayerMove>()!.gameOverScreen.Setup();
+                world.Session.RunFrames(1);
+                devices.MousePosition = WindowPoint(engine, UiInput.RectOf(ButtonFor(scene, "RestartButton")));
+                break;
+            default:
+                engine.PauseMenu = PauseMenu.For(engine);
+                engine.Paused = true;
+                world.Session.RunFrames(1);
+                devices.MousePosition = WindowPoint(engine, engine.PauseMenu.Buttons.Single(b => b.Label == "RESUME").Rect);
+                break;
+        }
+
+        devices.Clicks();
+        world.Session.RunFrames(20);
+
+        switch (target)
+        {
+            case "PLAY" or "a panel button":
+                Assert.True(engine.SceneLoads > loads, $"{target} was not clicked");
+                Assert.Equal(RunObserver.LevelScene, engine.Scene!.Name);
+                break;
+            case "the launch":
+                Assert.Equal(1, PlayerMove.FirstClick);
+                Assert.True(player!.Transform.Position.Y > y + 1f, "the ball did not climb");
+                break;
+            default:
+                Assert.False(engine.Paused, "RESUME was not clicked");
+                break;
+        }
+    }
+
+    [Fact]
+    public void A_recording_keeps_a_click_within_one_frame_and_its_replay_plays_the_same_run()
+    {
+        using var dir = new Support.TempDir();
+        var path = Path.Combine(dir.Path, "click.log");
+        var devices = new SimulatedDevices { MousePosition = new Vector2(270, 700) };
+        var recorded = new BotWorld(seed: 3, layout: 0, bot: false);
+        using (var recorder = InputLog.Record(new RaylibInput(devices), path, seed: 3))
+        {
+            recorded.Input.Source = recorder;
+            recorded.Session.RunFrames(10);
+            devices.Clicks();
+            recorded.Session.RunFrames(50);
+        }
+
+        Assert.Equal(1, PlayerMove.FirstClick);
+        var hash = StateHash.Of(recorded.Engine);
+
+        var replayed = new BotWorld(seed: 3, layout: 0, bot: false);
+        replayed.Input.Source = InputLog.Load(path);
+        replayed.Session.RunFrames(60);
+        Assert.Equal(hash, StateHash.Of(replayed.Engine));
+    }
+
+    private static Button ButtonFor(Platform.Scene.Scene scene, string method) =>
+        scene.AllObjects().Select(o => o.GetComponent<Button>()).OfType<Button>().Single(b => b.Method == method);
+
+    private static Vector2 WindowPoint(Platform.Scene.Engine engine, UiRect rect) =>
+        UiInput.ToWindow(new Vector2(rect.X + (rect.Width / 2), rect.Y + (rect.Height / 2)), engine.ScreenSize);
 
     [Fact]
     public void The_south_button_launches_and_the_stick_steers_the_ball_in_the_level()
@@ -153,6 +285,8 @@ public class DesktopInputTests
 
     private sealed class SimulatedDevices : IDeviceState
     {
+        private MouseEdges _coming;
+
         public bool Gamepad { get; init; }
 
         public float Axis { get; set; }
@@ -169,13 +303,43 @@ public class DesktopInputTests
 
         public Vector2 TouchPosition => default;
 
-        public bool MouseDown => false;
+        public bool MouseDown { get; private set; }
 
-        public Vector2 MousePosition => new(10, 10);
+        public Vector2 MousePosition { get; set; } = new(10, 10);
+
+        public MouseEdges MouseEdges { get; private set; }
 
         public bool WindowFocused => true;
 
         public bool GamepadConnected => Gamepad;
+
+        public void BeginFrame()
+        {
+            MouseEdges = _coming;
+            _coming = default;
+        }
+
+        /// <summary>The button goes down (or up) before the next frame, with its edge, or without one as Raylib's state alone.</summary>
+        public void Mouse(bool down, bool edge = true)
+        {
+            if (edge && down != MouseDown)
+            {
+                _coming = down ? _coming with { Presses = _coming.Presses + 1, PressedAt = MousePosition } : _coming with { Releases = _coming.Releases + 1 };
+            }
+
+            MouseDown = down;
+        }
+
+        /// <summary>Clicks before the next frame: pressed and let go again (or, held, let go and pressed again).</summary>
+        public void Clicks(int times = 1)
+        {
+            for (var i = 0; i < times; i++)
+            {
+                var down = MouseDown;
+                Mouse(!down);
+                Mouse(down);
+            }
+        }
 
         public bool KeyDown(KeyboardKey key) => Keys.Contains(key) || Pressed.Contains(key);
 
