@@ -79,6 +79,18 @@ public sealed class InputState
     /// <summary>Focus movement asked for in this frame: −1, 0 or 1.</summary>
     public int Navigate { get; private set; }
 
+    /// <summary>
+    /// Takes up from where <paramref name="other"/> is (what it saw held, lost or down), so that a state used for a
+    /// while instead of it, such as the pause menu's, does not start with a press or release of its own.
+    /// </summary>
+    internal void ContinueFrom(InputState other)
+    {
+        _wasDown = other._wasDown;
+        _wasSubmit = other._wasSubmit;
+        _cancelHeld = other._cancelHeld;
+        PointerPosition = other.PointerPosition;
+    }
+
     internal void Update(in InputFrame frame)
     {
         SubmitPressed = frame.Submit && !_wasSubmit;

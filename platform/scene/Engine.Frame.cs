@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Ringrise.Platform.Input;
 using Ringrise.Platform.Services;
 using Ringrise.Platform.Time;
 
@@ -6,6 +7,11 @@ namespace Ringrise.Platform.Scene;
 
 public sealed partial class Engine
 {
+    private readonly InputState _menuInput = new();
+
+    // Whether the menu's input state has followed the pointer since the pause began.
+    private bool _menuInputCurrent;
+
     /// <summary>Runs one frame of <paramref name="delta"/> real seconds (exactly 1/60 in deterministic mode).</summary>
     public void RunFrame(float delta)
     {
@@ -53,6 +59,7 @@ public sealed partial class Engine
             RunFixedSteps();
         }
 
+        _menuInputCurrent = false;
         RunPendingCreation();
         _frame.ForEach(_runFrame);
         TimedCalls.RunDue();
@@ -75,11 +82,22 @@ public sealed partial class Engine
         }
     }
 
+    /// <summary>
+    /// A paused frame reads the pointer into the menu's own input state: the game's keeps what it saw before the
+    /// pause, so the first frame after it compares the pointer with that. A release during the pause reaches the
+    /// game as a release, a press held through it as a press, and neither is used up by frames the game never ran.
+    /// </summary>
     private void RunPausedFrame()
     {
         EndOfFrameSeconds = 0;
-        Input.Update(_options.Input.Read());
-        _ui.Update(Graphics, Input, ScreenSize, PauseMenu ?? NoMenu);
+        if (!_menuInputCurrent)
+        {
+            _menuInput.ContinueFrom(Input);
+            _menuInputCurrent = true;
+        }
+
+        _menuInput.Update(_options.Input.Read());
+        _ui.Update(Graphics, _menuInput, ScreenSize, PauseMenu ?? NoMenu);
         Render?.Invoke();
         if (_pendingScene is { } name)
         {

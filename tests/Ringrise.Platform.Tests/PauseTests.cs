@@ -20,6 +20,18 @@ public class PauseTests
         protected internal override void Frame() => Frames++;
     }
 
+    /// <summary>What the game's handlers see of the pointer, a letter a frame: "p" pressed, "h" held, "r" released, "-" nothing.</summary>
+    public sealed class PointerWatch : Component
+    {
+        public string Seen = "";
+
+        protected internal override void Frame()
+        {
+            var input = Engine.Input;
+            Seen += input.PointerPressed ? 'p' : input.PointerHeld ? 'h' : input.PointerReleased ? 'r' : '-';
+        }
+    }
+
     private readonly TestWorld _world = new();
     private readonly Counter _counter;
     private readonly MenuPanel _menu = new();
@@ -101,6 +113,58 @@ public class PauseTests
 
         Assert.Equal(resumes, _resumes);
         Assert.Equal(resumes == 0, _world.Engine.Paused);
+        Assert.Equal(0, _counter.Clicks);
+    }
+
+    /// <summary>
+    /// The pointer a frame a letter before, during and after a pause: "d" down, "u" up, "R" a click on RESUME (its
+    /// press, then its release, which resumes). A pause still on after its frames is ended as Esc would.
+    /// </summary>
+    [Theory]
+    [InlineData("dd", "uu", "uu", "r-")]  // let go during the pause: the game sees the release, at the resume
+    [InlineData("dd", "uR", "uu", "r-")]  // let go, then RESUME clicked
+    [InlineData("uu", "dd", "dd", "ph")]  // pressed during the pause and held through the resume: a press, not a hold
+    [InlineData("dd", "ud", "dd", "hh")]  // let go and pressed again during it: held at the resume, as it is
+    [InlineData("dd", "dd", "du", "hr")]  // held throughout: the same hold goes on
+    [InlineData("uu", "du", "uu", "--")]  // pressed and let go within the pause: nothing reaches the game
+    public void The_game_sees_the_pointer_at_the_resume_as_it_is_then_compared_with_before_the_pause(string before, string paused, string after, string seen)
+    {
+        var watch = _world.Add<PointerWatch>("Watch");
+        void Frame(char f)
+        {
+            _world.Input.Then(f == 'd', 270, 480);
+            _world.Frames();
+        }
+
+        foreach (var f in before)
+        {
+            Frame(f);
+        }
+
+        _world.Engine.Paused = true;
+        var seenBefore = watch.Seen;
+        foreach (var f in paused)
+        {
+            if (f == 'R')
+            {
+                Frame('d');
+                Frame('u');
+                Assert.False(_world.Engine.Paused, "RESUME did not resume");
+            }
+            else
+            {
+                Frame(f);
+            }
+        }
+
+        Assert.Equal(seenBefore, watch.Seen);
+        _world.Engine.Paused = false;
+        foreach (var f in after)
+        {
+            Frame(f);
+        }
+
+        Assert.Equal(seen, watch.Seen[seenBefore.Length..]);
         Assert.Equal(0, _counter.Clicks);
     }
 

@@ -142,6 +142,65 @@ public class DesktopInputTests
         }
     }
 
+    public static TheoryData<string> PauseCases => ["let go during the pause", "pressed during the pause and held through the resume"];
+
+    /// <summary>The window's pointer path, Esc's pause (set as the host key sets it) and the real pause menu, in the level.</summary>
+    [Theory]
+    [MemberData(nameof(PauseCases))]
+    public void A_pause_changes_nothing_the_ball_does(string pause)
+    {
+        var devices = new SimulatedDevices();
+        var world = new BotWorld(seed: 3, layout: 0, bot: false);
+        world.Input.Source = new RaylibInput(devices);
+        var engine = world.Engine;
+        engine.PauseMenu = PauseMenu.For(engine);
+        var player = engine.Scene!.Find("Player")!;
+        world.Session.RunFrames(10);
+        float X() => player.Transform.Position.X;
+
+        if (pause == "let go during the pause")
+        {
+            // Launch and drag right, then pause while still holding.
+            devices.MousePosition = new Vector2(200, 700);
+            devices.Mouse(true);
+            for (var i = 0; i < 8; i++)
+            {
+                world.Session.RunFrames(1);
+                devices.MousePosition += new Vector2(6, 0);
+            }
+
+            engine.Paused = true;
+            world.Session.RunFrames(2);
+            devices.Mouse(false);
+            world.Session.RunFrames(2);
+            devices.MousePosition = WindowPoint(engine, engine.PauseMenu.Buttons.Single(b => b.Label == "RESUME").Rect);
+            devices.Clicks();
+            world.Session.RunFrames(3);
+            Assert.False(engine.Paused, "RESUME was not clicked");
+            Assert.True(X() > 0.05f, $"the drag did not steer: x {X()}");
+
+            var x = X();
+            world.Session.RunFrames(30);
+            Assert.True(Math.Abs(X() - x) < 0.01f, $"the ball slid from x {x} to {X()} with nothing held");
+            return;
+        }
+
+        // Before the launch: paused, pressed away from where the pointer last was, held through the resume (Esc).
+        engine.Paused = true;
+        world.Session.RunFrames(2);
+        devices.MousePosition = new Vector2(420, 700);
+        devices.Mouse(true);
+        world.Session.RunFrames(3);
+        engine.Paused = false;
+        for (var i = 0; i < 30; i++)
+        {
+            world.Session.RunFrames(1);
+            Assert.True(Math.Abs(X()) < 1e-4f, $"frame {i} after the resume: the held press steered the ball to x {X()} (launched: {PlayerMove.FirstClick == 1})");
+        }
+
+        Assert.Equal(1, PlayerMove.FirstClick);
+    }
+
     [Fact]
     public void A_recording_keeps_a_click_within_one_frame_and_its_replay_plays_the_same_run()
     {
