@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Ringrise.Desktop.Cli;
 using Ringrise.Desktop.Scenes;
 using Ringrise.Game.Presentation;
+using Ringrise.Game.Screens;
 using Ringrise.Platform.Input;
 using Ringrise.Platform.Scene;
 using Ringrise.Platform.Services;
@@ -52,13 +53,20 @@ internal sealed record SessionPlan(SceneCatalog Catalog, AssetLibrary Assets, Sc
 /// <summary>An engine made from the command line and a mode's devices, already on its first scene.</summary>
 internal sealed class GameSession
 {
-    private GameSession(Engine engine, ILogger log, string dataDirectory, Juice? juice)
+    private GameSession(Engine engine, ILogger log, string dataDirectory, Juice? juice, FileSettings? stored)
     {
         Engine = engine;
         Juice = juice;
         Log = log;
         DataDirectory = dataDirectory;
+        Stored = stored;
     }
+
+    /// <summary>The stored settings on disk; null for a session that keeps them in memory by design.</summary>
+    public FileSettings? Stored { get; }
+
+    /// <summary>Whether another copy of the game holds the data directory, so this one's progress is not saved.</summary>
+    public bool Locked { get; private set; }
 
     public Engine Engine { get; }
 
@@ -104,8 +112,10 @@ internal sealed class GameSession
         var persistent = !options.Headless || options.DataDir is not null;
         // Only the holder of the directory's lock writes the settings; analytics lines are appended by everyone.
         var writable = persistent && Platform.Services.DataDirectory.TryCreate(plan.DataDirectory, log);
-        var writer = writable && TakeLock(plan.DataDirectory, log);
-        IStoredSettings settings = persistent ? new FileSettings(plan.DataDirectory, log, writer: writer) : new SessionSettings();
+        var outcome = writable ? TakeLock(plan.DataDirectory, log) : DataDirectoryLock.Outcome.Failed;
+        var writer = outcome == DataDirectoryLock.Outcome.Taken;
+        var stored = persistent ? new FileSettings(plan.DataDirectory, log, writer: writer, risingKeys: LevelCompleteScreen.LevelCounterKeys) : null;
+        IStoredSettings settings = stored ?? (IStoredSettings)new SessionSettings();
         if (options.Level is { } level)
         {
             settings = new HeldLevelSettings(settings, level);
@@ -132,24 +142,61 @@ internal sealed class GameSession
         var juice = options.Effects ? Juice.Follow(engine) : null;
         engine.SetScene(plan.FirstScene);
         log.SessionStarted(plan.FirstScene.Name, options.Seed, plan.DataDirectory);
-        return new GameSession(engine, log, plan.DataDirectory, juice);
+        var session = new GameSession(engine, log, plan.DataDirectory, juice, stored) { Locked = outcome == DataDirectoryLock.Outcome.Busy };
+        if (writable && !writer)
+        {
+            // The holder may close while this game plays on: each level start asks again, before its creation
+            // handlers read the stored level, so a level begun after the takeover starts from the merged progress.
+            engine.SceneStarted += _ => session.RetryLock();
+        }
+
+        return session;
     }
 
-    /// <summary>The session is over: progress still waiting for a write gets its last try.</summary>
-    public void End() => Engine.Settings.FlushAtExit();
-
-    private static bool TakeLock(string directory, ILogger log)
+    /// <summary>
+    /// The session is over: progress still waiting for a write gets its last try. Returns the level that could
+    /// not be stored (said once in the log), or null when everything is on disk.
+    /// </summary>
+    public int? End()
     {
-        switch (DataDirectoryLock.TryTake(directory, out var problem))
+        Engine.Settings.FlushAtExit();
+        if (Stored is { Pending: true, WriteFailure: { } reason } stored)
+        {
+            var level = stored.GetInt(LevelCompleteScreen.ShownLevelKey, 1);
+            Log.ProgressUnsaved(level, stored.FilePath, reason);
+            return level;
+        }
+
+        return null;
+    }
+
+    private void RetryLock()
+    {
+        if (Stored is not { IsWriter: false } stored || DataDirectoryLock.TryTake(DataDirectory, out _) != DataDirectoryLock.Outcome.Taken)
+        {
+            return;
+        }
+
+        Locked = false;
+        Log.DataDirectoryTakenOver(DataDirectory);
+        stored.TakeOver();
+    }
+
+    private static DataDirectoryLock.Outcome TakeLock(string directory, ILogger log)
+    {
+        var outcome = DataDirectoryLock.TryTake(directory, out var problem);
+        switch (outcome)
         {
             case DataDirectoryLock.Outcome.Taken:
-                return true;
+                break;
             case DataDirectoryLock.Outcome.Busy:
                 log.DataDirectoryBusy(directory);
-                return false;
+                break;
             default:
                 log.DataDirectoryUnlockable(directory, problem ?? "");
-                return false;
+                break;
         }
+
+        return outcome;
     }
 }

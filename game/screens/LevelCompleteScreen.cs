@@ -19,6 +19,12 @@ public class LevelCompleteScreen : Component
     internal const string CashAfterBonusKey = "WQCash";
     internal const string LevelScene = "Level 1";
 
+    /// <summary>The stored keys that hold the player's progress: stored values of these only ever rise.</summary>
+    public static IReadOnlyList<string> LevelCounterKeys { get; } = [LevelKey, LevelTextKey];
+
+    /// <summary>The stored key of the level number the player sees.</summary>
+    public static string ShownLevelKey => LevelTextKey;
+
     // The panel's fields in their scene order; a few of them take part in nothing.
 #pragma warning disable CS0169, CS0649
     private bool isUserCompleteLevel;

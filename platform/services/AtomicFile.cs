@@ -1,19 +1,32 @@
 namespace Ringrise.Platform.Services;
 
 /// <summary>
-/// Replaces a file all at once: the bytes go to a temporary file of this process beside it, are flushed to the
-/// disk, and the temporary file is renamed over the old one, so a reader sees the old file or the new one and a
-/// crash never leaves half a file.
+/// Replaces a file all at once: the bytes go to a new temporary file beside it, are flushed to the disk, and the
+/// temporary file is renamed over the old one, so a reader sees the old file or the new one and a crash never
+/// leaves half a file.
 /// </summary>
+/// <remarks>
+/// The temporary name carries this process's id and random letters, and the file is created exclusively: a link
+/// or file planted at a name someone guessed is never opened, so nothing it points at is written.
+/// </remarks>
 public static class AtomicFile
 {
-    /// <summary>The temporary file this process writes <paramref name="path"/> through.</summary>
-    public static string TempPathFor(string path) =>
-        path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+    /// <summary>The suffix every temporary name ends with (a writer removes leftovers by it).</summary>
+    public const string TempSuffix = ".tmp";
+
+    /// <summary>A fresh temporary name beside <paramref name="path"/>, one no other process can guess.</summary>
+    public static string TempPathFor(string path)
+    {
+        GuardedFile.CreateBeside(path, TempSuffix, out var created).Dispose();
+
+        // Made and left empty: the caller writes it through WriteFlushed, which replaces only a regular file.
+        return created;
+    }
 
     /// <summary>Writes <paramref name="bytes"/> as the whole of <paramref name="path"/> and flushes them to the disk.</summary>
     public static void WriteFlushed(string path, ReadOnlySpan<byte> bytes)
     {
+        GuardedFile.RequireRegularIfPresent(path);
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);
@@ -23,26 +36,39 @@ public static class AtomicFile
     /// <param name="path">The file to replace (or create).</param>
     /// <param name="bytes">Its whole new content.</param>
     /// <param name="beforeReplace">Runs between the flush and the rename (tests use it to race the rename).</param>
-    public static void Write(string path, ReadOnlySpan<byte> bytes, Action? beforeReplace = null)
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Action? beforeReplace = null) =>
+        Write(path, bytes, beforeReplace is null ? null : _ => beforeReplace());
+
+    /// <summary>As <see cref="Write(string, ReadOnlySpan{byte}, Action?)"/>; <paramref name="beforeReplace"/> is given the temporary file's name.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> bytes, Action<string>? beforeReplace)
     {
-        var temp = TempPathFor(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        string? temp = null;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            WriteFlushed(temp, bytes);
-            beforeReplace?.Invoke();
+            using (var stream = GuardedFile.CreateBeside(path, TempSuffix, out var created))
+            {
+                temp = created;
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            beforeReplace?.Invoke(temp);
 
             // rename(2): readers see the old file or the new one, never a mix.
             File.Move(temp, path, overwrite: true);
         }
         catch
         {
-            try
+            if (temp is not null)
             {
-                File.Delete(temp);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
             }
 
             throw;

@@ -1,20 +1,24 @@
 namespace Ringrise.Platform.Services;
 
 /// <summary>
-/// One writer per data directory: the process that holds the lock on <c>ringrise.lock</c> there is the only one
-/// that writes <c>settings.json</c>. The lock is taken once and held until the process ends; the kernel frees it
+/// One writer per data directory: the process that holds the directory's lock is the only one that writes
+/// <c>settings.json</c> and <c>options.json</c> there. The lock is held until the process ends; the kernel frees it
 /// when the process dies, however it dies, so a crash never leaves a directory locked.
 /// </summary>
 /// <remarks>
-/// The lock is the open file itself (<see cref="FileShare.None"/>: <c>flock(LOCK_EX | LOCK_NB)</c> on Unix, a
-/// sharing lock on Windows). It is advisory: it keeps other copies of the game out, nothing else.
+/// On Linux and macOS the lock is on the directory itself (<c>flock(LOCK_EX | LOCK_NB)</c> on an open handle of
+/// it): there is no lock file that a player could delete, or that a start as another user could leave behind
+/// unopenable. Elsewhere it is the open file <c>ringrise.lock</c> with <see cref="FileShare.None"/>, which the
+/// system keeps from being deleted while it is open. Either lock is advisory: it keeps other copies of the game
+/// out, nothing else.
 /// </remarks>
 public static class DataDirectoryLock
 {
+    /// <summary>The lock file where the directory itself cannot be locked.</summary>
     public const string FileName = "ringrise.lock";
 
     // Held for the life of the process; sessions after the first one in a process (tests, soak) reuse it.
-    private static readonly Dictionary<string, FileStream> Held = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, IDisposable> Held = new(StringComparer.Ordinal);
 
     /// <summary>What taking the lock found.</summary>
     public enum Outcome
@@ -25,7 +29,7 @@ public static class DataDirectoryLock
         /// <summary>Another process holds it: keep progress in memory.</summary>
         Busy,
 
-        /// <summary>The lock file cannot be made (the directory cannot be written); see the message.</summary>
+        /// <summary>The lock cannot be taken (the directory is missing or cannot be opened); see the message.</summary>
         Failed,
     }
 
@@ -43,7 +47,13 @@ public static class DataDirectoryLock
 
             try
             {
-                Held[dir] = new FileStream(Path.Combine(dir, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                IDisposable? held = PosixFiles.Supported ? PosixFiles.LockDirectory(dir) : TakeFile(dir);
+                if (held is null)
+                {
+                    return Outcome.Busy;
+                }
+
+                Held[dir] = held;
                 return Outcome.Taken;
             }
             catch (IOException e) when (IsHeldElsewhere(e))
@@ -67,7 +77,17 @@ public static class DataDirectoryLock
         }
     }
 
-    // EWOULDBLOCK from flock on Linux and the BSDs' EAGAIN twin; ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION on Windows.
-    private static bool IsHeldElsewhere(IOException e) =>
-        e.HResult is 11 or 35 || (e.HResult & 0xFFFF) is 32 or 33;
+    private static FileStream TakeFile(string dir)
+    {
+        var path = Path.Combine(dir, FileName);
+        if (Directory.Exists(path))
+        {
+            throw new IOException($"'{path}' is a directory, where the lock file should be");
+        }
+
+        return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+    }
+
+    // ERROR_SHARING_VIOLATION and ERROR_LOCK_VIOLATION on Windows.
+    private static bool IsHeldElsewhere(IOException e) => !PosixFiles.Supported && (e.HResult & 0xFFFF) is 32 or 33;
 }

@@ -11,20 +11,25 @@ namespace Ringrise.Platform.Services;
 /// game does not know are written back with their values.
 /// </summary>
 /// <remarks>
-/// <para>Writes are atomic: the whole object goes to a temporary file of this process in the same directory, which
-/// is flushed to disk and then renamed over the old file, so a crash at any point leaves either the old file or the
-/// new one. A write that fails stays pending: it is tried again at the first <see cref="Flush"/> at least a second
-/// later, and by <see cref="FlushAtExit"/>, with one warning per run of failures.</para>
+/// <para>Writes are atomic: the whole object goes to a new temporary file in the same directory, which is flushed
+/// to disk and then renamed over the old file, so a crash at any point leaves either the old file or the new one.
+/// A write that fails stays pending: it is tried again at the first <see cref="Flush"/> at least a second later,
+/// and by <see cref="FlushAtExit"/>, with one warning per run of failures.</para>
+/// <para>Each write first reads what is on disk and merges: keys this process changed since its last write take
+/// its values, the others keep the disk's, and a rising key (a level counter) never takes a value lower than the
+/// disk's. So a second writer that should not be there can waste a write, but never lower stored progress; what
+/// was merged in is what this process reads from then on.</para>
 /// <para>Only bad bytes make a file corrupt: it is then moved aside as <c>settings.json.corrupt-&lt;UTC time&gt;</c>
 /// and defaults are used. Every value must be an integer of 32 bits (an integral number written another way, such as
 /// <c>4.0</c>, counts as that integer); any other value marks the file as damaged, so that a damaged counter never
-/// reads as absent next to others that still read. A read that fails for another reason (the file is locked or
-/// mid-rename, no permission) is retried briefly and, if it keeps failing, the values stay in memory and the file is
-/// left as it is.</para>
+/// reads as absent next to others that still read. A pipe, a device or a file of more than a megabyte at the path
+/// counts as damaged too, and is moved aside unread. A read that fails for another reason (the file is locked or
+/// mid-rename, no permission) is retried briefly and, if it keeps failing, the values stay in memory and the file
+/// is left as it is.</para>
 /// <para>A reader (<c>writer: false</c>, a process without the data directory's lock) never changes anything on
-/// disk.</para>
+/// disk, until <see cref="TakeOver"/> makes it the writer.</para>
 /// </remarks>
-public sealed class FileSettings : IStoredSettings
+public sealed partial class FileSettings : IStoredSettings
 {
     public const string FileName = "settings.json";
 
@@ -33,30 +38,37 @@ public sealed class FileSettings : IStoredSettings
 
     private readonly ILogger _log;
     private readonly TimeProvider _time;
+    private readonly HashSet<string> _rising;
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
 
     // Keys in file order, then in the order the game first set them.
     private readonly List<string> _order = [];
 
-    private byte[]? _lastWritten;
+    // Keys set since the last write that landed: in a merge these take our value, the rest the disk's.
+    private readonly HashSet<string> _changed = new(StringComparer.Ordinal);
+
     private bool _dirty;
-    private bool _writer;
+    private bool _holdsLock;
+
+    // False once the file was found in a state we must not write over (it could not be read, or moved aside).
+    private bool _mayWrite = true;
     private DateTimeOffset? _failedAt;
 
     /// <summary>
     /// Reads <c>settings.json</c> from <paramref name="directory"/>; a missing file means all defaults. A
     /// <paramref name="writer"/> (the holder of the directory's lock) also removes temporary files that earlier
-    /// processes left behind and writes changes; a reader keeps them in memory.
+    /// processes left behind and writes changes; a reader keeps them in memory. A key in
+    /// <paramref name="risingKeys"/> is never stored lower than the value on disk.
     /// </summary>
-    public FileSettings(string directory, ILogger? log = null, TimeProvider? time = null, bool writer = true)
+    public FileSettings(string directory, ILogger? log = null, TimeProvider? time = null, bool writer = true, IEnumerable<string>? risingKeys = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(directory);
         Directory = Path.GetFullPath(directory);
         FilePath = Path.Combine(Directory, FileName);
-        TempPath = AtomicFile.TempPathFor(FilePath);
         _log = log ?? NullLogger.Instance;
         _time = time ?? TimeProvider.System;
-        _writer = writer;
+        _rising = new HashSet<string>(risingKeys ?? [], StringComparer.Ordinal);
+        _holdsLock = writer;
         if (writer)
         {
             RemoveLeftoverTemporaries();
@@ -69,17 +81,20 @@ public sealed class FileSettings : IStoredSettings
 
     public string FilePath { get; }
 
-    /// <summary>This process's temporary file, renamed over <see cref="FilePath"/> at each write.</summary>
-    public string TempPath { get; }
+    /// <summary>The temporary file of the last write (renamed over <see cref="FilePath"/> when it succeeds), or null.</summary>
+    public string? TempPath { get; private set; }
 
     /// <summary>Whether changes go to disk (false for a reader, and after a read that kept failing).</summary>
-    public bool IsWriter => _writer;
+    public bool IsWriter => _holdsLock && _mayWrite;
 
     /// <summary>Successful writes of the file since this object was made.</summary>
     public int Writes { get; private set; }
 
     /// <summary>Whether a change is waiting to be written (a write failed, or nothing has been flushed yet).</summary>
     public bool Pending => _dirty;
+
+    /// <summary>Why the last write failed, while its change is still waiting; null once a write lands.</summary>
+    public string? WriteFailure { get; private set; }
 
     /// <summary>Where a corrupt file was moved at start, or null.</summary>
     public string? MovedAsideTo { get; private set; }
@@ -105,6 +120,7 @@ public sealed class FileSettings : IStoredSettings
         }
 
         _ints[key] = value;
+        _changed.Add(key);
         _dirty = true;
     }
 
@@ -131,32 +147,88 @@ public sealed class FileSettings : IStoredSettings
         }
     }
 
-    private void Write()
+    /// <summary>
+    /// This process now holds the directory's lock (the holder it waited on has gone): it becomes the writer,
+    /// clears what a killed writer left and writes what it kept in memory, merged with the disk.
+    /// </summary>
+    public void TakeOver()
     {
-        if (!_writer)
+        if (_holdsLock)
         {
             return;
         }
 
-        var bytes = Serialize();
-        if (_lastWritten is not null && bytes.AsSpan().SequenceEqual(_lastWritten))
+        _holdsLock = true;
+        RemoveLeftoverTemporaries();
+        if (_dirty)
         {
-            _dirty = false;
+            Write();
+        }
+    }
+
+    private void Write()
+    {
+        if (!IsWriter)
+        {
+            return;
+        }
+
+        // Under the lock: what is on disk now is what the last writer left, and nothing changes it until we rename.
+        if (!TryReadDisk(out var disk))
+        {
+            Failed("its current content cannot be read");
+            return;
+        }
+
+        Merge(disk);
+        var bytes = Serialize(_order, _ints);
+        if (disk is not null && bytes.AsSpan().SequenceEqual(Serialize(disk.Order, disk.Values)))
+        {
+            Landed();
             return;
         }
 
         if (TryWrite(bytes))
         {
-            _lastWritten = bytes;
-            _dirty = false;
             Writes++;
-            if (_failedAt is not null)
+            Landed();
+        }
+    }
+
+    private void Landed()
+    {
+        _dirty = false;
+        _changed.Clear();
+        if (_failedAt is not null)
+        {
+            _failedAt = null;
+            WriteFailure = null;
+            if (_log.IsEnabled(LogLevel.Information))
             {
-                _failedAt = null;
-                if (_log.IsEnabled(LogLevel.Information))
-                {
-                    _log.LogInformation("Stored settings written to '{Path}' again.", FilePath);
-                }
+                _log.LogInformation("Stored settings written to '{Path}' again.", FilePath);
+            }
+        }
+    }
+
+    /// <summary>Takes the disk's values for the keys this process left alone, and the higher of the two for a rising key.</summary>
+    private void Merge(Stored? disk)
+    {
+        if (disk is null)
+        {
+            return;
+        }
+
+        foreach (var key in disk.Order)
+        {
+            var theirs = disk.Values[key];
+            if (!_ints.TryGetValue(key, out var ours))
+            {
+                _ints[key] = theirs;
+                _order.Add(key);
+            }
+            else if (_rising.Contains(key) ? theirs > ours : !_changed.Contains(key))
+            {
+                _ints[key] = theirs;
             }
         }
     }
@@ -182,19 +254,65 @@ public sealed class FileSettings : IStoredSettings
         }
     }
 
+    /// <summary>The file's keys in order, with their values.</summary>
+    private sealed record Stored(List<string> Order, Dictionary<string, int> Values);
+
     private void Load()
     {
-        if (System.IO.Directory.Exists(FilePath))
-        {
-            SetAside("is a directory", "not a file");
-            return;
-        }
-
         if (ReadWithRetries() is not { } bytes)
         {
             return;
         }
 
+        if (Parse(bytes, out var stored) is { } damage)
+        {
+            SetAside(damage.Problem, damage.Detail);
+            return;
+        }
+
+        foreach (var key in stored!.Order)
+        {
+            _order.Add(key);
+            _ints[key] = stored.Values[key];
+        }
+    }
+
+    /// <summary>
+    /// What is on disk at a write: false when it cannot be read now (the write waits); null when there is nothing
+    /// to merge (no file, or a damaged one, which is set aside first, as at the start).
+    /// </summary>
+    private bool TryReadDisk(out Stored? stored)
+    {
+        stored = null;
+        byte[]? bytes;
+        try
+        {
+            bytes = GuardedFile.ReadIfPresent(FilePath, GuardedFile.SmallFileLimit);
+        }
+        catch (UnfitFileException e)
+        {
+            SetAside(e.Problem, "not read");
+            return _mayWrite;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+
+        if (bytes is not null && Parse(bytes, out stored) is { } damage)
+        {
+            SetAside(damage.Problem, damage.Detail);
+            stored = null;
+            return _mayWrite;
+        }
+
+        return true;
+    }
+
+    /// <summary>Null with the values, or what is wrong with the bytes.</summary>
+    private static (string Problem, string Detail)? Parse(byte[] bytes, out Stored? stored)
+    {
+        stored = null;
         try
         {
             // A text editor may have saved a byte-order mark; the JSON reader does not take one.
@@ -202,42 +320,36 @@ public sealed class FileSettings : IStoredSettings
             using var doc = JsonDocument.Parse(bytes.AsMemory(start));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                SetAside("is not a JSON object", $"found {doc.RootElement.ValueKind}");
-                return;
+                return ("is not a JSON object", $"found {doc.RootElement.ValueKind}");
             }
 
+            var result = new Stored([], new Dictionary<string, int>(StringComparer.Ordinal));
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (!TryInteger(p.Value, out var v))
                 {
-                    var name = p.Name;
-                    _ints.Clear();
-                    _order.Clear();
-                    SetAside("holds a value that is not a 32-bit integer", $"'{name}': {Shorten(p.Value.GetRawText())}");
-                    return;
+                    return ("holds a value that is not a 32-bit integer", $"'{p.Name}': {Shorten(p.Value.GetRawText())}");
                 }
 
                 // A repeated key: the last one wins, as in most JSON readers.
-                if (_ints.TryAdd(p.Name, v))
+                if (result.Values.TryAdd(p.Name, v))
                 {
-                    _order.Add(p.Name);
+                    result.Order.Add(p.Name);
                 }
                 else
                 {
-                    _ints[p.Name] = v;
+                    result.Values[p.Name] = v;
                 }
             }
+
+            stored = result;
+            return null;
         }
         catch (Exception e)
         {
             // Not only JsonException: a key of invalid UTF-8 fails later, when its name is decoded.
-            _ints.Clear();
-            _order.Clear();
-            SetAside("is not valid JSON", e.Message);
-            return;
+            return ("is not valid JSON", e.Message);
         }
-
-        _lastWritten = Serialize();
     }
 
     /// <summary>The file's bytes, null when it is absent or cannot be read (then nothing is written over it).</summary>
@@ -247,14 +359,11 @@ public sealed class FileSettings : IStoredSettings
         {
             try
             {
-                return File.ReadAllBytes(FilePath);
+                return GuardedFile.ReadIfPresent(FilePath, GuardedFile.SmallFileLimit);
             }
-            catch (FileNotFoundException) when (!IsLink(FilePath))
+            catch (UnfitFileException e)
             {
-                return null;
-            }
-            catch (DirectoryNotFoundException)
-            {
+                SetAside(e.Problem, "not read");
                 return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -273,7 +382,7 @@ public sealed class FileSettings : IStoredSettings
                     continue;
                 }
 
-                _writer = false;
+                _mayWrite = false;
                 _log.LogWarning("Cannot read stored settings '{Path}': {Message}. It is left as it is; progress of this game is kept in memory only.", FilePath, e.Message.TrimEnd('.'));
                 return null;
             }
@@ -292,68 +401,11 @@ public sealed class FileSettings : IStoredSettings
         }
     }
 
-    /// <summary>A 32-bit integer, written as the game writes it or as an integral number in another form (4.0, 4e0).</summary>
-    private static bool TryInteger(JsonElement value, out int result)
-    {
-        result = 0;
-        return value.ValueKind == JsonValueKind.Number && (value.TryGetInt32(out result) || TryIntegral(value.GetRawText(), out result));
-    }
-
-    /// <summary>
-    /// Reads a JSON number exactly, digit by digit: <c>1e-400</c> is no integer even though it rounds to 0, and
-    /// <c>2147483647.0000000001</c> none though it rounds to one.
-    /// </summary>
-    private static bool TryIntegral(string number, out int result)
-    {
-        result = 0;
-        var e = number.AsSpan().IndexOfAny('e', 'E');
-        var mantissa = e < 0 ? number : number[..e];
-        var negative = mantissa.StartsWith('-');
-        var digits = negative ? mantissa[1..] : mantissa;
-        var dot = digits.IndexOf('.', StringComparison.Ordinal);
-        var fraction = dot < 0 ? "" : digits[(dot + 1)..];
-        var significant = ((dot < 0 ? digits : digits[..dot]) + fraction).TrimStart('0');
-        if (significant.Length == 0)
-        {
-            return true;
-        }
-
-        // An exponent beyond long's range, on digits that are not all zero, is nothing a 32-bit integer holds.
-        var exponent = 0L;
-        if (e >= 0 && !long.TryParse(number.AsSpan(e + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out exponent))
-        {
-            return false;
-        }
-
-        var shift = exponent - fraction.Length;
-        var trimmed = significant.TrimEnd('0');
-        shift += significant.Length - trimmed.Length;
-        if (shift < 0 || trimmed.Length + shift > 10)
-        {
-            return false;
-        }
-
-        var v = long.Parse(trimmed, CultureInfo.InvariantCulture);
-        for (var i = 0; i < shift; i++)
-        {
-            v *= 10;
-        }
-
-        v = negative ? -v : v;
-        if (v is < int.MinValue or > int.MaxValue)
-        {
-            return false;
-        }
-
-        result = (int)v;
-        return true;
-    }
-
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
 
     private void SetAside(string problem, string detail)
     {
-        if (!_writer)
+        if (!IsWriter)
         {
             // Not ours to move: the process that holds the directory sees the same bytes and sets them aside.
             _log.LogWarning("Stored settings '{Path}' {Problem} ({Detail}); this game starts from defaults and keeps its progress in memory.", FilePath, problem, detail);
@@ -384,20 +436,20 @@ public sealed class FileSettings : IStoredSettings
         catch (Exception e)
         {
             // Left in place, so nothing may be written over it.
-            _writer = false;
+            _mayWrite = false;
             _log.LogWarning("Stored settings '{Path}' {Problem} ({Detail}) and could not be moved aside ({Reason}); started from defaults, kept in memory only.", FilePath, problem, detail, e.Message);
         }
     }
 
-    private byte[] Serialize()
+    private static byte[] Serialize(List<string> order, Dictionary<string, int> values)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var key in _order)
+            foreach (var key in order)
             {
-                w.WriteNumber(key, _ints[key]);
+                w.WriteNumber(key, values[key]);
             }
 
             w.WriteEndObject();
@@ -411,19 +463,29 @@ public sealed class FileSettings : IStoredSettings
     {
         try
         {
-            AtomicFile.Write(FilePath, bytes, BeforeReplace);
+            AtomicFile.Write(FilePath, bytes, temp =>
+            {
+                TempPath = temp;
+                BeforeReplace?.Invoke();
+            });
             return true;
         }
         catch (Exception e)
         {
-            if (_failedAt is null)
-            {
-                _log.LogWarning("Cannot write stored settings to '{Path}': {Message}. Progress is kept in memory and written when it can be.", FilePath, e.Message.TrimEnd('.'));
-            }
-
-            _failedAt = _time.GetUtcNow();
+            Failed(e.Message.TrimEnd('.'));
             return false;
         }
+    }
+
+    private void Failed(string reason)
+    {
+        if (_failedAt is null)
+        {
+            _log.LogWarning("Cannot write stored settings to '{Path}': {Message}. Progress is kept in memory and written when it can be.", FilePath, reason);
+        }
+
+        _failedAt = _time.GetUtcNow();
+        WriteFailure = reason;
     }
 
     private static void TryDelete(string path)

@@ -21,7 +21,10 @@ public class SharedDataDirectoryTests(ITestOutputHelper output)
         var data = Path.Combine(dir.Path, "data");
         Directory.CreateDirectory(data);
         var settings = Path.Combine(data, "settings.json");
+
+        // A lock file as an older build left it: a player may delete it while the first copy runs.
         var lockFile = Path.Combine(data, "ringrise.lock");
+        File.WriteAllText(lockFile, "");
 
         // Every temporary file any process makes there: only the lock holder may write.
         var temporaries = new ConcurrentBag<string>();
@@ -56,7 +59,8 @@ public class SharedDataDirectoryTests(ITestOutputHelper output)
 
         var firstReport = Path.Combine(dir.Path, "first.json");
         var first = Executable.Launch(["--headless", "--bot", "--runs", "5", "--seed", "3", "--data-dir", data, "--report", firstReport]);
-        await PlayedRuns.WaitFor(() => File.Exists(lockFile), "the first game took the lock");
+        await PlayedRuns.WaitFor(() => File.Exists(Path.Combine(data, "analytics.jsonl")), "the first game started its first level");
+        File.Delete(lockFile);
         var second = Executable.Launch(["--headless", "--bot", "--runs", "3", "--seed", "4", "--data-dir", data, "--report", Path.Combine(dir.Path, "second.json")]);
 
         var (firstResult, secondResult) = (await first.Finish(), await second.Finish());

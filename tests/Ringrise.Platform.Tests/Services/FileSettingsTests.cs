@@ -248,7 +248,7 @@ public sealed class FileSettingsTests : IDisposable
         s.BeforeReplace = () =>
         {
             // The moment a crash would strike: the new file is complete but not yet in place.
-            pending = File.ReadAllText(s.TempPath);
+            pending = File.ReadAllText(s.TempPath!);
             throw new IOException("power cut");
         };
         s.SetInt("QVLevelTE4", 4);
@@ -259,7 +259,7 @@ public sealed class FileSettingsTests : IDisposable
         Assert.NotNull(pending);
         Assert.Equal(4, JsonDocument.Parse(pending).RootElement.GetProperty("QVLevelTE4").GetInt32());
         Assert.Single(_log.Entries);
-        Assert.False(File.Exists(s.TempPath));
+        Assert.False(File.Exists(s.TempPath!));
     }
 
     [Fact]
