@@ -48,7 +48,6 @@ internal static class OutputPaths
 
     private static void CheckDirectory(string option, string dir)
     {
-        var probe = Path.Combine(dir, $".write-check-{Environment.ProcessId}");
         try
         {
             if (File.Exists(dir))
@@ -59,9 +58,7 @@ internal static class OutputPaths
             Directory.CreateDirectory(dir);
 
             // One byte, flushed: a full device or a read-only mount refuses it now rather than at the first win.
-            using var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
-            stream.WriteByte(0);
-            stream.Flush(flushToDisk: true);
+            Platform.Services.DataDirectory.Probe(dir, flush: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

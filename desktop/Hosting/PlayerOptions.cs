@@ -34,12 +34,13 @@ internal sealed record PlayerOptions
         var path = Path.Combine(directory, FileName);
         try
         {
-            if (!File.Exists(path))
+            if (GuardedFile.ReadIfPresent(path, GuardedFile.SmallFileLimit) is not { } bytes)
             {
                 return new PlayerOptions();
             }
 
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+            // A text editor may have saved a byte-order mark; the JSON reader does not take one.
+            using var doc = JsonDocument.Parse(bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0));
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
@@ -59,7 +60,7 @@ internal sealed record PlayerOptions
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            log.OptionsUnreadable(path, e.Message.TrimEnd('.'));
+            log.OptionsUnreadable(path, e is UnfitFileException unfit ? unfit.Problem : e.Message.TrimEnd('.'));
             return new PlayerOptions();
         }
     }

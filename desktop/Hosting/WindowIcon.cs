@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
+using Ringrise.Platform.Services;
 
 namespace Ringrise.Desktop.Hosting;
 
@@ -11,16 +12,17 @@ internal static class WindowIcon
 {
     public const string FileName = "icon.png";
 
+    private const long MaxBytes = 8L * 1024 * 1024;
+
     public static void Apply(string contentDirectory, ILogger log)
     {
         var path = Path.Combine(contentDirectory, FileName);
-        if (!File.Exists(path))
+        if (Checked(path, log) is not { } bytes)
         {
-            log.NoWindowIcon(path, "there is no such file");
             return;
         }
 
-        var image = Raylib.LoadImage(path);
+        var image = Raylib.LoadImageFromMemory(".png", bytes);
         if (image.Width == 0 || image.Height == 0)
         {
             log.NoWindowIcon(path, "it is not a PNG image");
@@ -37,5 +39,28 @@ internal static class WindowIcon
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>The icon file's bytes when the decoder can take them; else null, with one warning.</summary>
+    internal static byte[]? Checked(string path, ILogger log)
+    {
+        try
+        {
+            var bytes = GuardedFile.ReadIfPresent(path, MaxBytes) ?? throw new FileNotFoundException("there is no such file");
+
+            // The decoder trusts the chunk lengths it reads: a file cut short is refused before it gets there.
+            if (PngFileCheck.Problem(bytes) is not { } problem)
+            {
+                return bytes;
+            }
+
+            log.NoWindowIcon(path, problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.NoWindowIcon(path, e is UnfitFileException unfit ? unfit.Problem : e.Message.TrimEnd('.'));
+        }
+
+        return null;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Ringrise.Desktop.Hosting;
+using Ringrise.Platform.Services;
 
 namespace Ringrise.Desktop.Render;
 
@@ -36,12 +37,48 @@ internal sealed class FontSet : IDisposable
         if (!File.Exists(regularPath) || !File.Exists(boldPath))
         {
             log.FontsMissing(fontsDirectory);
-            var fallback = Raylib.GetFontDefault();
-            return new FontSet(fallback, fallback, owned: false);
+            return BuiltIn();
+        }
+
+        // Read and checked here, then handed over as bytes: the rasteriser never opens a path (a pipe would hang
+        // it) and never sees a table that runs past the end of its file (a font cut short would crash it).
+        if (Checked(regularPath, log) is not { } regular || Checked(boldPath, log) is not { } bold)
+        {
+            return BuiltIn();
         }
 
         var codepoints = Codepoints();
-        return new FontSet(LoadOne(regularPath, codepoints), LoadOne(boldPath, codepoints), owned: true);
+        return new FontSet(LoadOne(regular, codepoints), LoadOne(bold, codepoints), owned: true);
+    }
+
+    /// <summary>The largest font file read: DejaVu Sans is under a megabyte.</summary>
+    public const long MaxFontBytes = 32L * 1024 * 1024;
+
+    /// <summary>The font's bytes when the rasteriser can take them; else null, with one warning.</summary>
+    internal static byte[]? Checked(string path, ILogger log)
+    {
+        try
+        {
+            var bytes = GuardedFile.Read(path, MaxFontBytes);
+            if (FontFileCheck.Problem(bytes) is not { } problem)
+            {
+                return bytes;
+            }
+
+            log.FontUnusable(path, problem);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.FontUnusable(path, e is UnfitFileException unfit ? unfit.Problem : e.Message.TrimEnd('.'));
+        }
+
+        return null;
+    }
+
+    private static FontSet BuiltIn()
+    {
+        var fallback = Raylib.GetFontDefault();
+        return new FontSet(fallback, fallback, owned: false);
     }
 
     /// <summary>Draws <paramref name="text"/> with its top-left corner at <paramref name="position"/>.</summary>
@@ -64,12 +101,12 @@ internal sealed class FontSet : IDisposable
 
     private static float Spacing(float size) => size * 0.01f;
 
-    private static Font LoadOne(string path, int[] codepoints)
+    private static Font LoadOne(byte[] file, int[] codepoints)
     {
         // On a high-density display the text is drawn bigger; rasterising it bigger keeps it sharp (up to 2x,
         // where the atlas is already large).
         var size = (int)MathF.Round(BaseSize * MathF.Min(DisplayScale.Sanitize(Raylib.GetWindowScaleDPI().X), 2f));
-        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        var font = Raylib.LoadFontFromMemory(".ttf", file, size, codepoints, codepoints.Length);
         Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;

@@ -49,17 +49,41 @@ public static class DataDirectory
             Directory.CreateDirectory(directory);
 
             // An existing directory may still refuse files (read-only mount, no permission, no space left).
-            var probe = Path.Combine(directory, $".write-check-{Environment.ProcessId}");
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
-            {
-            }
-
+            Probe(directory, flush: false);
             return true;
         }
         catch (Exception e)
         {
-            log.LogWarning("Cannot write to the data directory '{Directory}': {Message}. Progress is kept in memory only.", directory, e.Message.TrimEnd('.'));
+            log.LogWarning("Cannot write to the data directory '{Directory}': {Message}. Progress is kept in memory only.", directory, Reason(e));
             return false;
         }
+    }
+
+    /// <summary>
+    /// Creates and removes a new file of one byte in <paramref name="directory"/> (flushed to the disk when asked),
+    /// under a name no one can guess and without following anything planted there; throws when it cannot.
+    /// </summary>
+    public static void Probe(string directory, bool flush)
+    {
+        using var stream = GuardedFile.CreateBeside(Path.Combine(directory, ".write-check"), "", out _, FileOptions.DeleteOnClose);
+        if (flush)
+        {
+            stream.WriteByte(0);
+            stream.Flush(flushToDisk: true);
+        }
+    }
+
+    /// <summary>The system's reason without the name of the probe file, which means nothing to a player.</summary>
+    public static string Reason(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        if (e is UnauthorizedAccessException)
+        {
+            return "permission denied";
+        }
+
+        var message = e.Message;
+        var cut = message.IndexOf(" : '", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd('.');
     }
 }

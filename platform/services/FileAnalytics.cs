@@ -82,13 +82,15 @@ public sealed class FileAnalytics : IAnalytics
             if (!_warned)
             {
                 _warned = true;
-                _log.LogWarning("Cannot write analytics to '{Path}': {Message}. Reports are dropped.", FilePath, e.Message.TrimEnd('.'));
+                _log.LogWarning("Cannot write analytics to '{Path}': {Message}. Reports are dropped.", FilePath, e is UnfitFileException unfit ? unfit.Problem : e.Message.TrimEnd('.'));
             }
         }
     }
 
     private void AppendLine(ReadOnlySpan<byte> line)
     {
+        // A pipe at the name would block the append until something reads it.
+        GuardedFile.RequireRegularIfPresent(FilePath);
         var newlineFirst = !EndsWithNewline();
         using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
         var before = stream.Length;

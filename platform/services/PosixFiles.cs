@@ -73,6 +73,7 @@ internal static partial class PosixFiles
         return errno switch
         {
             NoEntry => new FileNotFoundException(reason, path),
+            20 => new DirectoryNotFoundException(reason),
             13 or 1 => throw new UnauthorizedAccessException(reason),
             _ => new IOException(reason, errno),
         };

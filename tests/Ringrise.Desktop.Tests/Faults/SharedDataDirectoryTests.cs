@@ -76,13 +76,22 @@ public class SharedDataDirectoryTests(ITestOutputHelper output)
         Assert.All(seen.Zip(seen.Skip(1)), pair => Assert.True(pair.Second.Level >= pair.First.Level && pair.Second.Text >= pair.First.Text, $"{pair.First} then {pair.Second}"));
         var wins = PlayedRuns.Wins(firstReport);
         Assert.True(wins > 0, "the lock holder won no run, so nothing was stored");
-        Assert.Equal((1 + wins, 1 + wins), ReadCounters(settings, out _));
 
-        // The second copy said so once and never made a temporary file (its names carry its process id).
+        // The second copy said so once and, while the first one ran, never made a temporary file (its names carry
+        // its process id). Had it outlived the first, it took over at a level start and added its later wins.
         Assert.DoesNotContain(Busy, firstResult.StdErr, StringComparison.Ordinal);
         Assert.Equal(1, Count(secondResult.StdErr, Busy + data + ": progress of this game is kept in memory only"));
-        Assert.DoesNotContain(temporaries, t => t.Contains("." + second.Id.ToString(CultureInfo.InvariantCulture) + ".", StringComparison.Ordinal));
         Assert.Contains(temporaries, t => t.Contains("." + first.Id.ToString(CultureInfo.InvariantCulture) + ".", StringComparison.Ordinal));
+        if (secondResult.StdErr.Contains("now stores its progress there", StringComparison.Ordinal))
+        {
+            var stored = ReadCounters(settings, out _);
+            Assert.True(stored is { } s && s.Level >= 1 + wins && s.Text >= 1 + wins, $"stored {stored}, the holder reached {1 + wins}");
+        }
+        else
+        {
+            Assert.Equal((1 + wins, 1 + wins), ReadCounters(settings, out _));
+            Assert.DoesNotContain(temporaries, t => t.Contains("." + second.Id.ToString(CultureInfo.InvariantCulture) + ".", StringComparison.Ordinal));
+        }
 
         // Both appended their reports, each a whole line.
         var lines = File.ReadAllLines(Path.Combine(data, "analytics.jsonl"));
