@@ -14,10 +14,10 @@ public sealed class HeadlessSession(Engine engine, RunObserver runs, ManualClock
 
     public int FramesRun { get; private set; }
 
-    /// <summary>Runs exactly <paramref name="frames"/> frames.</summary>
-    public void RunFrames(int frames)
+    /// <summary>Runs exactly <paramref name="frames"/> frames, or fewer when <paramref name="stop"/> says so.</summary>
+    public void RunFrames(int frames, Func<bool>? stop = null)
     {
-        for (var i = 0; i < frames; i++)
+        for (var i = 0; i < frames && stop?.Invoke() != true; i++)
         {
             Step();
         }

@@ -73,7 +73,7 @@ internal static class HeadlessMode
             using var trace = options.Trace is null ? null : new TraceWriter(engine, runs, options.Trace);
             if (options.Runs is { } count)
             {
-                records = headless.RunRuns(count, replay is null ? null : () => replay.Finished, runEnded is null ? null : r => runEnded(engine, r));
+                records = headless.RunRuns(count, () => ShutdownSignals.Received is not null || replay?.Finished == true, runEnded is null ? null : r => runEnded(engine, r));
                 if (options.Report is { } report)
                 {
                     WriteReport(report, records, options.Bot ? options.BotSkill : null);
@@ -81,7 +81,7 @@ internal static class HeadlessMode
             }
             else
             {
-                headless.RunFrames(options.Frames ?? replay?.FrameCount ?? 0);
+                headless.RunFrames(options.Frames ?? replay?.FrameCount ?? 0, () => ShutdownSignals.Received is not null);
                 runs.Finish();
             }
         }

@@ -7,7 +7,9 @@ internal static class PlayMode
 {
     public static int Run(PlayOptions options)
     {
+        OutputInputs.Check(options);
         OutputPaths.CheckWritable(options);
+        using var signals = ShutdownSignals.Listen();
         using var logs = HostLogging.Create(options.Verbose);
         var log = logs.CreateLogger("ringrise");
         options = options.WithDefaultSeed(DateTimeOffset.UtcNow);

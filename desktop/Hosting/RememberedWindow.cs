@@ -44,7 +44,17 @@ internal sealed class RememberedWindow(string directory, PlayerOptions loaded, b
 
         if (_current is { X: { } x, Y: { } y })
         {
-            Raylib.SetWindowPosition(x, y);
+            // A place remembered on a monitor that is gone now (or written by hand) would open the window where
+            // no one can see it: the system's place instead.
+            if (IsOnAMonitor(x, y, Raylib.GetScreenWidth(), Monitors()))
+            {
+                Raylib.SetWindowPosition(x, y);
+            }
+            else
+            {
+                log.WindowPlaceOffScreen(x, y);
+                _current = _current with { X = null, Y = null };
+            }
         }
 
         if (_current.Fullscreen)
@@ -81,6 +91,42 @@ internal sealed class RememberedWindow(string directory, PlayerOptions loaded, b
         {
             _current.Save(directory, log);
         }
+    }
+
+    /// <summary>The smallest part of the window's top edge that must lie on a monitor for it to be reached and moved.</summary>
+    public const int GraspablePixels = 48;
+
+    /// <summary>
+    /// Whether a window placed with its top-left corner at (<paramref name="x"/>, <paramref name="y"/>) and
+    /// <paramref name="width"/> wide shows enough of its top edge on one of <paramref name="monitors"/> to be
+    /// grasped: the title bar sits there.
+    /// </summary>
+    public static bool IsOnAMonitor(int x, int y, int width, IEnumerable<(int X, int Y, int Width, int Height)> monitors)
+    {
+        ArgumentNullException.ThrowIfNull(monitors);
+        foreach (var m in monitors)
+        {
+            var left = Math.Max(x, m.X);
+            var right = Math.Min((long)x + Math.Max(width, GraspablePixels), (long)m.X + m.Width);
+            if (y >= m.Y && y < (long)m.Y + m.Height - (GraspablePixels / 2) && right - left >= GraspablePixels)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static List<(int X, int Y, int Width, int Height)> Monitors()
+    {
+        var list = new List<(int, int, int, int)>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            list.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+
+        return list;
     }
 
     private void Changed(PlayerOptions next)

@@ -229,7 +229,7 @@ internal sealed class WindowMode : IDisposable
     private int Loop()
     {
         var last = Stopwatch.GetTimestamp();
-        while (!_done && !Raylib.WindowShouldClose())
+        while (!_done && !Raylib.WindowShouldClose() && ShutdownSignals.Received is null)
         {
             _frameStart = Stopwatch.GetTimestamp();
             _drawnAt = 0;
@@ -279,6 +279,11 @@ internal sealed class WindowMode : IDisposable
         if (_options.Screenshot is not null && !_done)
         {
             throw new HostFailure($"the window was closed before frame {_options.AtFrame}; no screenshot was saved");
+        }
+
+        if (ShutdownSignals.Received is { } signal)
+        {
+            _log.SignalReceived(signal);
         }
 
         _remembered.Save();

@@ -62,3 +62,29 @@ public class PlayerOptionsTests
         Assert.False(File.Exists(Path.Combine(dir.Path, PlayerOptions.FileName)));
     }
 }
+
+public class RememberedPlaceTests
+{
+    private static readonly (int, int, int, int)[] TwoMonitors = [(0, 0, 1920, 1080), (1920, 0, 1280, 1024)];
+
+    [Theory]
+    [InlineData(100, 100, true)]
+    [InlineData(2000, 500, true)] // on the second monitor
+    [InlineData(-300, 100, true)] // half off the left edge, its title bar still in reach
+    [InlineData(16384, 16384, false)] // written by hand, or from a monitor long gone
+    [InlineData(3200, 100, false)] // just past the right edge of the second monitor
+    [InlineData(-500, 100, false)] // only a sliver of it on screen
+    [InlineData(100, -200, false)] // its title bar above every monitor
+    [InlineData(100, 1070, false)] // below the bottom, but for its title bar's first pixels
+    [InlineData(2000, 1050, false)] // below the second monitor, which is shorter
+    public void A_remembered_place_counts_only_when_its_top_edge_lies_on_a_monitor(int x, int y, bool used)
+    {
+        Assert.Equal(used, RememberedWindow.IsOnAMonitor(x, y, 540, TwoMonitors));
+    }
+
+    [Fact]
+    public void Without_any_monitor_no_place_is_used()
+    {
+        Assert.False(RememberedWindow.IsOnAMonitor(0, 0, 540, []));
+    }
+}

@@ -48,9 +48,9 @@ internal static class Executable
         return p;
     }
 
-    /// <summary>Starts headless with <paramref name="args"/> and keeps what it prints for <see cref="RunningGame.Finish"/>.</summary>
-    public static RunningGame Launch(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null) =>
-        new(Process.Start(StartInfo(args, env, window: false)) ?? throw new InvalidOperationException("could not start ringrise"));
+    /// <summary>Starts with <paramref name="args"/> (on a display when <paramref name="window"/>) and keeps what it prints for <see cref="RunningGame.Finish"/>.</summary>
+    public static RunningGame Launch(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool window = false) =>
+        new(Process.Start(StartInfo(args, env, window)) ?? throw new InvalidOperationException("could not start ringrise"));
 
     private static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env, bool window)
     {
