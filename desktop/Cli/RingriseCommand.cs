@@ -58,6 +58,33 @@ internal static class RingriseCommand
         return $"{m.Groups["option"].Value}: '{m.Groups["value"].Value}' is not {expected}";
     }
 
+    /// <summary>
+    /// <paramref name="message"/> on one line: a value from the command line or a file may hold line ends or other
+    /// control characters, which are shown escaped instead of breaking the line.
+    /// </summary>
+    internal static string OneLine(string message)
+    {
+        if (!message.Any(char.IsControl))
+        {
+            return message;
+        }
+
+        var b = new System.Text.StringBuilder(message.Length + 8);
+        foreach (var c in message)
+        {
+            b.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ when char.IsControl(c) => $"\\u{(int)c:x4}",
+                _ => c.ToString(),
+            });
+        }
+
+        return b.ToString();
+    }
+
     /// <summary>Parses and runs; every failure ends as one line on stderr and an exit code.</summary>
     public static int Run(string[] args)
     {
@@ -66,7 +93,7 @@ internal static class RingriseCommand
         {
             // The help of the command the mistake is in: `ringrise soak --runs x` points at `soak --help`.
             var help = parse.CommandResult.Command is RootCommand ? "--help" : $"{parse.CommandResult.Command.Name} --help";
-            Console.Error.WriteLine($"ringrise: {PlainParseError(parse.Errors[0].Message)} (see {help})");
+            Console.Error.WriteLine($"ringrise: {OneLine(PlainParseError(parse.Errors[0].Message))} (see {help})");
             return ExitCodes.BadArguments;
         }
 
@@ -76,12 +103,12 @@ internal static class RingriseCommand
         }
         catch (HostFailure e)
         {
-            Console.Error.WriteLine($"ringrise: {e.Message}");
+            Console.Error.WriteLine($"ringrise: {OneLine(e.Message)}");
             return e.ExitCode;
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"ringrise: unexpected failure: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine($"ringrise: unexpected failure: {e.GetType().Name}: {OneLine(e.Message)}");
             return ExitCodes.Failure;
         }
     }

@@ -29,9 +29,12 @@ public static class InputLog
         ulong seed = 0;
         var frames = new List<InputFrame>();
         var number = 0;
-        foreach (var line in BoundedLines(path))
+        foreach (var text in BoundedLines(path))
         {
             number++;
+
+            // A text editor may have saved a byte-order mark before the header.
+            var line = number == 1 ? text.TrimStart('\uFEFF') : text;
             if (number == 1)
             {
                 if (!line.StartsWith(Header, StringComparison.Ordinal) || !ulong.TryParse(line.AsSpan(Header.Length), CultureInfo.InvariantCulture, out seed))

@@ -95,7 +95,7 @@ internal sealed record PlayerOptions
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.OptionsUnwritable(path, e.Message.TrimEnd('.'));
+            log.OptionsUnwritable(path, DataDirectory.Reason(e));
         }
     }
 

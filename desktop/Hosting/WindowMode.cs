@@ -259,6 +259,8 @@ internal sealed class WindowMode : IDisposable
                 delta = _framesRun == 0 ? GameTime.DeterministicDelta : Math.Clamp(realDelta, 0f, MaxDelta);
             }
 
+            _drawer.Notice = StorageNoticeLine();
+
             // Buttons are hit-tested inside the frame's input stage, against the window as it is now.
             Engine.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Engine.RunFrame(delta);
@@ -295,6 +297,22 @@ internal sealed class WindowMode : IDisposable
         }
 
         return _exitCode;
+    }
+
+    /// <summary>
+    /// What the player is told about saving: for as long as another copy holds the data directory, and on the
+    /// level complete panel when the level it stores could not be written.
+    /// </summary>
+    private string? StorageNoticeLine()
+    {
+        if (_session.Locked)
+        {
+            return StorageNotice.OtherCopyOpen;
+        }
+
+        return Game.Run.PlayerMove.LevelComplete && _session.Stored is { Pending: true, WriteFailure: not null } stored
+            ? StorageNotice.Unsaved(stored.GetInt(Game.Screens.LevelCompleteScreen.ShownLevelKey, 1))
+            : null;
     }
 
     /// <summary>How evenly the frames since the last such line reached the screen (debug level).</summary>

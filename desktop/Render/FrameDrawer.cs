@@ -34,6 +34,9 @@ internal sealed class FrameDrawer : IDisposable
 
     public DebugOverlay Debug { get; }
 
+    /// <summary>A line about saving progress that the window shows while it applies (see <see cref="StorageNotice"/>), or null.</summary>
+    public string? Notice { get; set; }
+
     /// <summary>The anti-aliasing frames are drawn with; its requested count may change between frames.</summary>
     public Multisampling Multisampling { get; }
 
@@ -168,6 +171,7 @@ internal sealed class FrameDrawer : IDisposable
 
         Ui.TextFilter = g.Juice is { Celebration: var celebration } ? (label, text) => CelebrationDrawer.TextFor(celebration, label, text) : null;
         Ui.Draw(g.RealTime);
+        StorageNotice.Draw(Fonts, Notice, g.Width, g.Height);
         if (g.Juice is not null)
         {
             CelebrationDrawer.DrawConfetti(g.Juice.Celebration, g.Width, g.Height);

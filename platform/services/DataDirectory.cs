@@ -77,9 +77,16 @@ public static class DataDirectory
     public static string Reason(Exception e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        if (e is UnauthorizedAccessException)
+        switch (e)
         {
-            return "permission denied";
+            case UnauthorizedAccessException:
+                return "permission denied";
+
+            // What creating a file says where the system makes none (under /proc, say): not a missing file.
+            case FileNotFoundException:
+                return "no file can be made there";
+            case DirectoryNotFoundException:
+                return "its directory does not exist";
         }
 
         var message = e.Message;

@@ -48,6 +48,9 @@ public class CommandLineTests
         { ["bench", "--scenario", "run", "--msaa", "8"], "--msaa" },
         { ["bench"], "--scenario" },
         { ["sounds"], "--out" },
+
+        // A value that holds a line end still gives one line.
+        { ["--headless", "--frames", "1", "--scene", "Level\n1"], "Level\\n1" },
     };
 
     [Theory]

@@ -15,8 +15,10 @@ public sealed partial class SceneFileLoader
         try
         {
             // A path into the content stays there; one the caller names outside it is the caller's to choose.
-            var real = contentRoot is null || !IsInside(contentRoot, full) ? full : ResolveInside(contentRoot, full)
-                ?? throw site.Error($"file {SceneLoadSite.Quote(display)} links to a place outside the content directory");
+            var real = contentRoot is null || !IsInside(contentRoot, full) ? full : ResolveInside(contentRoot, full, out var circular)
+                ?? throw site.Error(circular
+                    ? $"file {SceneLoadSite.Quote(display)} is a link that leads round in a circle"
+                    : $"file {SceneLoadSite.Quote(display)} links to a place outside the content directory");
             var info = new FileInfo(real);
             if (!info.Exists)
             {
@@ -47,10 +49,11 @@ public sealed partial class SceneFileLoader
 
     /// <summary>
     /// <paramref name="full"/> with every link on the way from <paramref name="root"/> followed, or null when one
-    /// leads out of the root (or round in circles).
+    /// leads out of the root or (<paramref name="circular"/>) round in circles.
     /// </summary>
-    private static string? ResolveInside(string root, string full)
+    private static string? ResolveInside(string root, string full, out bool circular)
     {
+        circular = false;
         root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         if (!IsInside(root, full))
         {
@@ -68,6 +71,7 @@ public sealed partial class SceneFileLoader
                 var target = hops < 40 ? new FileInfo(current).ResolveLinkTarget(returnFinalTarget: false) : null;
                 if (target is null)
                 {
+                    circular = hops >= 40;
                     return null;
                 }
 

@@ -35,6 +35,19 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_saved_by_an_editor_with_a_byte_order_mark_replays_the_same()
+    {
+        var log = Path.Combine(_dir.FullName, "input.log");
+        var recorded = HeadlessMode.Play(new PlayOptions { Headless = true, Bot = true, Frames = 240, Seed = 11, Record = log }, NullLogger.Instance);
+        var marked = Path.Combine(_dir.FullName, "marked.log");
+        File.WriteAllBytes(marked, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(log)]);
+
+        var replayed = HeadlessMode.Play(new PlayOptions { Headless = true, Replay = marked }, NullLogger.Instance);
+
+        Assert.Equal(recorded.StateHash, replayed.StateHash);
+    }
+
+    [Fact]
     public void A_replay_in_another_process_that_stops_while_debris_flies_ends_in_the_same_state()
     {
         // 1,150 frames of seed 3 stop in the bonus phase with hundreds of colliding pieces alive, whose poses are

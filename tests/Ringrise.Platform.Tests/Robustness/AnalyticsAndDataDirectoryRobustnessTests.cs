@@ -193,6 +193,10 @@ public sealed class AnalyticsAndDataDirectoryRobustnessTests
         Assert.False(DataDirectory.TryCreate("/proc/ringrise-data", log));
         Assert.False(DataDirectory.TryCreate(dir.File("bad\0name"), log));
         Assert.False(DataDirectory.TryCreate("", log));
-        Assert.Equal(4, log.CountAt(LogLevel.Warning));
+
+        // A directory that is there but takes no file: the probe fails, and the warning does not name it.
+        Assert.False(DataDirectory.TryCreate("/proc/self", log));
+        Assert.Equal(5, log.CountAt(LogLevel.Warning));
+        Assert.All(log.Warnings, w => Assert.DoesNotContain(".write-check", w, StringComparison.Ordinal));
     });
 }

@@ -31,6 +31,7 @@ public sealed class ContentPlaceTests : IDisposable
         { "a link to a link outside", "outside the content directory" },
         { "a pipe", "not a regular file" },
         { "a link to a device", "outside the content directory" },
+        { "a link to itself", "leads round in a circle" },
     };
 
     [Theory]
@@ -72,6 +73,10 @@ public sealed class ContentPlaceTests : IDisposable
                     await mkfifo.WaitForExitAsync(TestContext.Current.CancellationToken);
                 }
 
+                break;
+            case "a link to itself":
+                Directory.CreateDirectory(Path.GetDirectoryName(piece)!);
+                File.CreateSymbolicLink(piece, "piece.json");
                 break;
             default:
                 Directory.CreateDirectory(Path.GetDirectoryName(piece)!);

@@ -116,6 +116,31 @@ public sealed class StoredProgressTests : IDisposable
         Assert.Null(s.WriteFailure);
     }
 
+    [Fact]
+    public void A_failed_write_says_why_without_the_temporary_name_until_a_write_lands()
+    {
+        var s = Open();
+        var failing = true;
+        s.BeforeReplace = () =>
+        {
+            if (failing)
+            {
+                throw new IOException($"No space left on device : '{s.TempPath}'");
+            }
+        };
+        s.SetInt("QVLevelTE4", 2);
+        s.FlushAtExit();
+
+        Assert.True(s.Pending);
+        Assert.Equal("No space left on device", s.WriteFailure);
+        Assert.DoesNotContain(".tmp", Assert.Single(_log.Warnings), StringComparison.Ordinal);
+
+        failing = false;
+        s.FlushAtExit();
+        Assert.False(s.Pending);
+        Assert.Null(s.WriteFailure);
+    }
+
     private void Write(string json)
     {
         if (json.Length == 0)
