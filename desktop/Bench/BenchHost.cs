@@ -50,6 +50,12 @@ internal sealed class BenchHost : IDisposable
             drawer?.MakeAdaptive();
         }
 
+        if (options.Fxaa && drawer is not null)
+        {
+            drawer.Multisampling.Requested = 0;
+            drawer.FxaaWhenSingleSampled = true;
+        }
+
         MsaaCycle = msaaCycle && drawer is not null;
         CollectCycle = collectCycle && drawer is not null;
         UploadCycle = options.UploadCycle && drawer is not null;
@@ -73,7 +79,7 @@ internal sealed class BenchHost : IDisposable
         }
         else
         {
-            Engine.ScreenSize = new Vector2(BenchDefaults.Width, BenchDefaults.Height);
+            Engine.ScreenSize = new Vector2(options.Width, options.Height);
         }
     }
 
@@ -129,7 +135,7 @@ internal sealed class BenchHost : IDisposable
         };
         var plan = GameSession.Prepare(play, log);
         var t1 = Stopwatch.GetTimestamp();
-        var window = !options.Headless && HasDisplay() && OpenWindow(log);
+        var window = !options.Headless && HasDisplay() && OpenWindow(log, options.Width, options.Height);
         var tw = Stopwatch.GetTimestamp();
         FrameDrawer? drawer = null;
         try
@@ -279,7 +285,7 @@ internal sealed class BenchHost : IDisposable
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     // As window mode opens it for exact 1/60 s frames: no vertical sync, no frame cap.
-    private static bool OpenWindow(ILogger log)
+    private static bool OpenWindow(ILogger log, int width, int height)
     {
         RaylibLog.Route(log);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -288,7 +294,7 @@ internal sealed class BenchHost : IDisposable
             log.DriverThreadAsked(Gl.DriverThreadVariable);
         }
 
-        Raylib.InitWindow(BenchDefaults.Width, BenchDefaults.Height, "Ringrise bench");
+        Raylib.InitWindow(width, height, "Ringrise bench");
         if (!Raylib.IsWindowReady())
         {
             log.LogWarning("The display did not give a window; measuring headless, without drawing.");
@@ -297,7 +303,7 @@ internal sealed class BenchHost : IDisposable
 
         Raylib.SetTargetFPS(0);
         var (depth, stencil) = Gl.FramebufferBits();
-        log.WindowOpened(GameVersion.Text, BenchDefaults.Width, BenchDefaults.Height, depth, stencil);
+        log.WindowOpened(GameVersion.Text, width, height, depth, stencil);
         return true;
     }
 
@@ -337,7 +343,7 @@ internal sealed class BenchHost : IDisposable
     }
 }
 
-/// <summary>The window size scenarios draw at: the game's default.</summary>
+/// <summary>The window size scenarios draw at unless --width and --height say otherwise: the game's default.</summary>
 internal static class BenchDefaults
 {
     public const int Width = 540;

@@ -39,6 +39,14 @@ internal sealed record BenchOptions
     /// <summary>Draw the frames at each anti-aliasing setting in turn and report each one's times: a comparison within one run.</summary>
     public bool MsaaCycle { get; init; }
 
+    /// <summary>The window's size in pixels.</summary>
+    public int Width { get; init; } = BenchDefaults.Width;
+
+    public int Height { get; init; } = BenchDefaults.Height;
+
+    /// <summary>Smooth edges after drawing instead of multisampling.</summary>
+    public bool Fxaa { get; init; }
+
     /// <summary>Anti-aliasing adapts to the frame times, as in the window.</summary>
     public bool Adaptive { get; init; }
 
@@ -95,6 +103,12 @@ internal sealed class BenchOptionSet
 
     public Option<bool> MsaaCycle { get; } = new("--msaa-cycle") { Description = "Draw frame after frame at --msaa 0, 2 and 4 in turn and report the times of each" };
 
+    public Option<int> Width { get; } = new("--width") { Description = "Window width in pixels", DefaultValueFactory = _ => BenchDefaults.Width, HelpName = "PIXELS" };
+
+    public Option<int> Height { get; } = new("--height") { Description = "Window height in pixels", DefaultValueFactory = _ => BenchDefaults.Height, HelpName = "PIXELS" };
+
+    public Option<bool> Fxaa { get; } = new("--fxaa") { Description = "Smooth the edges after drawing (a post pass) instead of multisampling" };
+
     public Option<bool> Adaptive { get; } = new("--adaptive") { Description = "Let the anti-aliasing adapt to the frame times, as the window does" };
 
     public Option<bool> LowLatency { get; } = new("--low-latency") { Description = "Keep the collector in sustained low-latency mode while measuring" };
@@ -129,7 +143,7 @@ internal sealed class BenchOptionSet
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, Adaptive, CollectCycle, UploadCycle, AllocTypes, Shots, NoStepOverlap, OverlapCycle, NoPairReserve])
+        foreach (var option in (Option[])[Scenario, Frames, Warmup, Json, Seed, Threads, Headless, Verbose, LowLatency, Msaa, MsaaCycle, Width, Height, Fxaa, Adaptive, CollectCycle, UploadCycle, AllocTypes, Shots, NoStepOverlap, OverlapCycle, NoPairReserve])
         {
             command.Options.Add(option);
         }
@@ -148,6 +162,9 @@ internal sealed class BenchOptionSet
         LowLatency = r.GetValue(LowLatency),
         Msaa = r.GetValue(Msaa) ?? Render.Multisampling.Default,
         MsaaCycle = r.GetValue(MsaaCycle),
+        Width = r.GetValue(Width),
+        Height = r.GetValue(Height),
+        Fxaa = r.GetValue(Fxaa),
         Adaptive = r.GetValue(Adaptive),
         CollectCycle = r.GetValue(CollectCycle),
         UploadCycle = r.GetValue(UploadCycle),
@@ -164,6 +181,11 @@ internal sealed class BenchOptionSet
         { Frames: < 1 } => "--frames must be at least 1",
         { Warmup: < 0 } => "--warmup must be 0 or more",
         { Threads: < 0 or > 64 } => "--threads must be between 0 and 64",
+        { Width: < 64 or > 8192 } => "--width must be between 64 and 8192",
+        { Height: < 64 or > 8192 } => "--height must be between 64 and 8192",
+        { Fxaa: true, Headless: true } => "--fxaa needs drawn frames; leave out --headless",
+        { Fxaa: true, Adaptive: true } => "--fxaa and --adaptive both choose the anti-aliasing; give one",
+        { Fxaa: true, MsaaCycle: true } => "--fxaa and --msaa-cycle both choose the anti-aliasing; give one",
         { MsaaCycle: true, Headless: true } => "--msaa-cycle needs drawn frames; leave out --headless",
         { Adaptive: true, Headless: true } => "--adaptive needs drawn frames; leave out --headless",
         { Adaptive: true, MsaaCycle: true } => "--adaptive and --msaa-cycle both choose the anti-aliasing; give one",

@@ -14,6 +14,7 @@ internal sealed class FrameDrawer : IDisposable
     private readonly LabelRenderer _labels;
     private readonly ILogger _log;
     private readonly int _chosenMsaa;
+    private readonly Fxaa _fxaa;
     private Gathered _gathered;
 
     public FrameDrawer(string fontsDirectory, int msaa, ILogger log)
@@ -21,6 +22,7 @@ internal sealed class FrameDrawer : IDisposable
         _log = log;
         _chosenMsaa = msaa;
         Multisampling = new Multisampling(msaa, log);
+        _fxaa = new Fxaa();
         Fonts = FontSet.Load(fontsDirectory, log);
         _world = new WorldRenderer(log);
         _labels = new LabelRenderer(Fonts);
@@ -59,6 +61,16 @@ internal sealed class FrameDrawer : IDisposable
     /// <summary>Whether this GL lets batches keep their instance buffers (otherwise every way is Raylib's own).</summary>
     public bool CanKeepInstanceBuffers => _world.Instancing.CanKeep;
 
+    /// <summary>
+    /// Smooth the world's edges after drawing (see <see cref="Render.Fxaa"/>) whenever it is drawn without
+    /// multisampling: on with adaptive quality, so frames that lose multisampling keep smooth edges, and for a
+    /// comparison of the two.
+    /// </summary>
+    public bool FxaaWhenSingleSampled { get; set; }
+
+    /// <summary>Whether the last frame was smoothed after drawing.</summary>
+    public bool FxaaUsed { get; private set; }
+
     /// <summary>The rule that turns multisampling off while frames run long, when adaptive quality is on.</summary>
     public AdaptiveQuality? Adaptive { get; private set; }
 
@@ -71,6 +83,7 @@ internal sealed class FrameDrawer : IDisposable
         if (_chosenMsaa > 0)
         {
             Adaptive = new AdaptiveQuality();
+            FxaaWhenSingleSampled = true;
         }
     }
 
@@ -99,8 +112,8 @@ internal sealed class FrameDrawer : IDisposable
     /// <summary>The quality line of the debug overlay.</summary>
     public string DescribeQuality() => Adaptive switch
     {
-        null => Multisampling.Describe(),
-        { Reduced: true } => $"MSAA off, adaptive ({_chosenMsaa}x)",
+        null => FxaaUsed ? "FXAA" : Multisampling.Describe(),
+        { Reduced: true } => FxaaUsed ? $"FXAA, adaptive ({_chosenMsaa}x MSAA)" : $"MSAA off, adaptive ({_chosenMsaa}x)",
         _ => $"{Multisampling.Describe()}, adaptive",
     };
 
@@ -151,15 +164,26 @@ internal sealed class FrameDrawer : IDisposable
         _world.FillInstanceBuffers();
         ShortFlushes.Begin();
         Multisampling.Begin(g.Width, g.Height);
+        FxaaUsed = FxaaWhenSingleSampled && Multisampling.Samples == 0 && _fxaa.Available;
+        if (FxaaUsed)
+        {
+            _fxaa.Begin(g.Width, g.Height);
+        }
+
         Raylib.ClearBackground(RaylibConvert.ToRaylib(WorldRenderer.DefaultSkyBottom));
         _world.Submit();
+        if (_world.HasCamera && g.Juice is not null)
+        {
+            EffectsDrawer.DrawBursts(g.Juice, _world.Camera, g.Width, g.Height);
+        }
+
+        if (FxaaUsed)
+        {
+            _fxaa.Resolve();
+        }
+
         if (_world.HasCamera)
         {
-            if (g.Juice is not null)
-            {
-                EffectsDrawer.DrawBursts(g.Juice, _world.Camera, g.Width, g.Height);
-            }
-
             _labels.Draw();
         }
 
@@ -194,6 +218,7 @@ internal sealed class FrameDrawer : IDisposable
     {
         _world.Dispose();
         Fonts.Dispose();
+        _fxaa.Dispose();
         Multisampling.Dispose();
     }
 

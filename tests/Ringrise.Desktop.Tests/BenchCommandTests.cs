@@ -79,6 +79,17 @@ public class BenchCommandTests
         Assert.True(json.GetProperty("renderMs").GetProperty("p50").GetDouble() > 0);
     }
 
+    [Fact]
+    public void A_bench_window_opens_at_the_size_asked_and_draws_through_the_edge_smoothing_pass()
+    {
+        var r = Executable.Run(["bench", "--json", "--scenario", "bonus-peak", "--frames", "3", "--warmup", "0", "--width", "960", "--height", "540", "--fxaa"], window: true);
+
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.StdErr}");
+        Assert.Contains("window 960x540", r.StdErr, StringComparison.Ordinal);
+        using var doc = JsonDocument.Parse(r.StdOut);
+        Assert.True(doc.RootElement.GetProperty("rendered").GetBoolean());
+    }
+
     [Theory]
     [InlineData("--msaa-cycle", "renderMs", "frameMs", "Msaa0,Msaa2,Msaa4")]
     [InlineData("--upload-cycle", "submitMs", "peakFrameMs", "Kept,Ring,Fresh")]
@@ -99,6 +110,10 @@ public class BenchCommandTests
     [InlineData(new[] { "bench", "--scenario", "run", "--adaptive", "--headless" }, "--adaptive")]
     [InlineData(new[] { "bench", "--scenario", "run", "--adaptive", "--msaa-cycle" }, "--adaptive")]
     [InlineData(new[] { "bench", "--scenario", "bonus-peak", "--upload-cycle", "--headless" }, "--upload-cycle")]
+    [InlineData(new[] { "bench", "--scenario", "run", "--fxaa", "--headless" }, "--fxaa")]
+    [InlineData(new[] { "bench", "--scenario", "run", "--fxaa", "--adaptive" }, "--fxaa")]
+    [InlineData(new[] { "bench", "--scenario", "run", "--width", "10" }, "--width")]
+    [InlineData(new[] { "bench", "--scenario", "run", "--height", "99999" }, "--height")]
     [InlineData(new[] { "bench", "--scenario", "nope" }, "nope")]
     [InlineData(new[] { "bench" }, "--scenario")]
     [InlineData(new[] { "bench", "--scenario", "run", "--frames", "0" }, "--frames")]

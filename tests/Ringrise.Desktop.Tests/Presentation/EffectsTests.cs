@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Ringrise.Desktop.Cli;
 using Ringrise.Desktop.Hosting;
+using Ringrise.Desktop.Render;
 using Ringrise.Desktop.Tests.Headless;
 using Ringrise.Game.Presentation;
 using Ringrise.Game.Run;
@@ -62,6 +63,35 @@ public sealed class EffectsTests : IDisposable
         world.Session.RunFrames(1);
         Assert.Equal("SCORE: 950", Label(scene, "UI/LevelCompletePanel/Score"));
         Assert.Equal(breakdown, Label(scene, "UI/LevelCompletePanel/Breakdown"));
+    }
+
+    [Fact]
+    public void The_level_complete_payoff_counts_the_score_up_and_dims_the_scene_without_touching_the_panel()
+    {
+        var world = new BotWorld(seed: 1, bot: false);
+        var celebration = Juice.Follow(world.Engine).Celebration;
+        world.Session.RunFrames(10);
+        var scene = world.Engine.Scene!;
+        var score = Find(scene, "UI/LevelCompletePanel/Score").GetComponent<TextLabel>()!;
+        var title = Find(scene, "UI/LevelCompletePanel/Title").GetComponent<TextLabel>()!;
+        Assert.Equal(0f, celebration.Dim);
+        Assert.Equal(0, celebration.Flakes.Length);
+
+        LevelControl.FinalScore = 95;
+        LevelControl.Multiplier = 10;
+        Find(scene, "UI/LevelCompletePanel").GetComponent<LevelCompleteScreen>()!.Setup();
+        world.Session.RunFrames(2);
+        var early = CelebrationDrawer.TextFor(celebration, score, score.Text);
+        Assert.StartsWith("SCORE: ", early, StringComparison.Ordinal);
+        Assert.InRange(int.Parse(early["SCORE: ".Length..], System.Globalization.CultureInfo.InvariantCulture), 0, 949);
+        Assert.Equal(Celebration.FlakeCount, celebration.Flakes.Length);
+        Assert.Equal(title.Text, CelebrationDrawer.TextFor(celebration, title, title.Text));
+
+        // Settled: the drawn score is the panel's own, which never changed, and the scene is fully dimmed.
+        world.Session.RunFrames((int)(Celebration.CountUpSeconds * 60) + 5);
+        Assert.Equal("SCORE: 950", CelebrationDrawer.TextFor(celebration, score, score.Text));
+        Assert.Equal("SCORE: 950", score.Text);
+        Assert.Equal(1f, celebration.Dim);
     }
 
     private static SceneObject Find(Scene scene, string path) => scene.Find(path) ?? throw new InvalidOperationException($"no '{path}'");
