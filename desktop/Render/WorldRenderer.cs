@@ -141,6 +141,11 @@ internal sealed partial class WorldRenderer : IDisposable
         var eye = cam.Transform.Position;
         var forward = Vector3.Transform(Vector3.UnitZ, cam.Transform.Rotation);
         Camera = ToRaylibCamera(cam);
+        if (lighting is { Shadows: true })
+        {
+            Camera = Framed(Camera, width, height);
+            eye = eye with { X = Camera.Position.X };
+        }
         if (juice is { ShakeOffset: var shake } && shake != Vector3.Zero)
         {
             var by = RaylibConvert.ToGl(shake) - RaylibConvert.ToGl(Vector3.Zero);
@@ -162,14 +167,17 @@ internal sealed partial class WorldRenderer : IDisposable
         _frame.Far = MathF.Max(cam.Far, cam.Near + 1f);
         var collectStart = Stopwatch.GetTimestamp();
         var punches = juice is { HasPunches: true } ? juice : null;
+        var frustum = ViewFrustum(width, height, _frame.Near, _frame.Far);
         if (plain)
         {
             CollectPlain(world, eye, forward, punches);
         }
         else
         {
-            stats.Culled = CollectCached(world, eye, forward, punches, ViewFrustum(width, height, _frame.Near, _frame.Far));
+            stats.Culled = CollectCached(world, eye, forward, punches, frustum);
         }
+
+        GatherScenery(eye, plain, frustum, cull: !plain);
 
         stats.CollectMs = Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
         Stats = stats;
