@@ -15,6 +15,8 @@ internal sealed class FrameDrawer : IDisposable
     private readonly ILogger _log;
     private readonly int _chosenMsaa;
     private readonly Fxaa _fxaa;
+    private readonly LogoDrawer _logo;
+    private Juice? _filtered;
     private Gathered _gathered;
 
     public FrameDrawer(string fontsDirectory, int msaa, ILogger log)
@@ -26,7 +28,8 @@ internal sealed class FrameDrawer : IDisposable
         Fonts = FontSet.Load(fontsDirectory, log);
         _world = new WorldRenderer(log);
         _labels = new LabelRenderer(Fonts);
-        Ui = new UiRenderer(Fonts);
+        _logo = new LogoDrawer(fontsDirectory);
+        Ui = new UiRenderer(Fonts) { DrawInstead = _logo.TryDraw };
         Debug = new DebugOverlay(Fonts);
     }
 
@@ -193,7 +196,12 @@ internal sealed class FrameDrawer : IDisposable
             CelebrationDrawer.DrawMultiplier(Fonts, g.Juice.Celebration, g.Width, g.Height);
         }
 
-        Ui.TextFilter = g.Juice is { Celebration: var celebration } ? (label, text) => CelebrationDrawer.TextFor(celebration, label, text) : null;
+        if (!ReferenceEquals(_filtered, g.Juice))
+        {
+            _filtered = g.Juice;
+            Ui.TextFilter = g.Juice is { Celebration: var celebration } ? (label, text) => CelebrationDrawer.TextFor(celebration, label, text) : null;
+        }
+
         Ui.Draw(g.RealTime);
         StorageNotice.Draw(Fonts, Notice, g.Width, g.Height);
         if (g.Juice is not null)
@@ -219,6 +227,7 @@ internal sealed class FrameDrawer : IDisposable
         _world.Dispose();
         Fonts.Dispose();
         _fxaa.Dispose();
+        _logo.Dispose();
         Multisampling.Dispose();
     }
 

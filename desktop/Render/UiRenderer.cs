@@ -31,6 +31,9 @@ internal sealed class UiRenderer(FontSet fonts)
     /// <summary>What a label shows instead of its text this frame, when a drawn-only effect changes it (a count-up).</summary>
     public Func<TextLabel, string, string>? TextFilter { get; set; }
 
+    /// <summary>Draws a label its own way (the logo) in its window rectangle at the canvas scale; true when it did.</summary>
+    public Func<TextLabel, Rectangle, float, bool>? DrawInstead { get; set; }
+
     /// <summary>Window rectangles of the elements that world labels must stay clear of, from the last layout.</summary>
     public IReadOnlyList<Rectangle> KeepOut => _keepOut;
 
@@ -195,6 +198,11 @@ internal sealed class UiRenderer(FontSet fonts)
     private void DrawLabel(TextLabel label, in PlacedElement p)
     {
         if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0f)
+        {
+            return;
+        }
+
+        if (DrawInstead?.Invoke(label, p.Window, p.Scale) == true)
         {
             return;
         }

@@ -59,12 +59,15 @@ public sealed class ContentLibrary : ISceneSource
         }
     }
 
-    /// <summary>Adds the generated primitives as "Meshes/Cube", "Meshes/Sphere", "Meshes/Ring", "Meshes/Gem" and "Meshes/Quad".</summary>
+    /// <summary>Adds the generated primitives as "Meshes/Cube", "Meshes/Sphere", "Meshes/SphereFine", "Meshes/Ring", "Meshes/Gem" and "Meshes/Quad".</summary>
     public static void RegisterMeshes(AssetLibrary assets)
     {
         ArgumentNullException.ThrowIfNull(assets);
         assets.Register(MeshPrefix + "Cube", Primitives.Cube());
         assets.Register(MeshPrefix + "Sphere", Primitives.Sphere());
+
+        // For a ball drawn large (the title's): enough facets that its outline shell reads as a circle.
+        assets.Register(MeshPrefix + "SphereFine", Primitives.Sphere(24, 36));
         assets.Register(MeshPrefix + "Ring", Primitives.Ring());
         assets.Register(MeshPrefix + "Gem", Primitives.Gem());
         assets.Register(MeshPrefix + "Quad", Primitives.Quad());
