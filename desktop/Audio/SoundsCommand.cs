@@ -16,6 +16,7 @@ internal static class SoundsCommand
         command.SetAction(parse =>
         {
             var dir = parse.GetValue(output) ?? "";
+            Array.ForEach(Synth.Designs, d => OutputInputs.CheckNotDataFile("--out", Path.Combine(dir, d.Name + ".wav")));
             Prepare(dir);
             foreach (var design in Synth.Designs)
             {

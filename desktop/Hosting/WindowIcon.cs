@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
-using Ringrise.Platform.Services;
 
 namespace Ringrise.Desktop.Hosting;
 
@@ -42,25 +41,7 @@ internal static class WindowIcon
     }
 
     /// <summary>The icon file's bytes when the decoder can take them; else null, with one warning.</summary>
-    internal static byte[]? Checked(string path, ILogger log)
-    {
-        try
-        {
-            var bytes = GuardedFile.ReadIfPresent(path, MaxBytes) ?? throw new FileNotFoundException("there is no such file");
-
-            // The decoder trusts the chunk lengths it reads: a file cut short is refused before it gets there.
-            if (PngFileCheck.Problem(bytes) is not { } problem)
-            {
-                return bytes;
-            }
-
-            log.NoWindowIcon(path, problem);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.NoWindowIcon(path, e is UnfitFileException unfit ? unfit.Problem : e.Message.TrimEnd('.'));
-        }
-
-        return null;
-    }
+    /// <remarks>The decoder trusts the chunk lengths it reads: a file cut short is refused before it gets there.</remarks>
+    internal static byte[]? Checked(string path, ILogger log) =>
+        CheckedFile.Read(path, MaxBytes, bytes => PngFileCheck.Problem(bytes), reason => log.NoWindowIcon(path, reason));
 }

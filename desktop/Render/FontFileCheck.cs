@@ -41,7 +41,7 @@ internal static class FontFileCheck
             var length = (long)BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
             if (offset + length > font.Length)
             {
-                return $"table '{tag}' runs past the end of the file (the file is cut short)";
+                return $"its '{tag}' table runs past the end of the file, which is cut short";
             }
 
             tables[tag] = ((int)offset, (int)length);

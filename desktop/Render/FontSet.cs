@@ -2,7 +2,6 @@ using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Ringrise.Desktop.Hosting;
-using Ringrise.Platform.Services;
 
 namespace Ringrise.Desktop.Render;
 
@@ -55,25 +54,8 @@ internal sealed class FontSet : IDisposable
     public const long MaxFontBytes = 32L * 1024 * 1024;
 
     /// <summary>The font's bytes when the rasteriser can take them; else null, with one warning.</summary>
-    internal static byte[]? Checked(string path, ILogger log)
-    {
-        try
-        {
-            var bytes = GuardedFile.Read(path, MaxFontBytes);
-            if (FontFileCheck.Problem(bytes) is not { } problem)
-            {
-                return bytes;
-            }
-
-            log.FontUnusable(path, problem);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.FontUnusable(path, e is UnfitFileException unfit ? unfit.Problem : e.Message.TrimEnd('.'));
-        }
-
-        return null;
-    }
+    internal static byte[]? Checked(string path, ILogger log) =>
+        CheckedFile.Read(path, MaxFontBytes, bytes => FontFileCheck.Problem(bytes), reason => log.FontUnusable(path, reason));
 
     private static FontSet BuiltIn()
     {

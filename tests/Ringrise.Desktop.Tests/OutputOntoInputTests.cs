@@ -75,6 +75,25 @@ public class OutputOntoInputTests
         Assert.Equal("{\"QVLevelTE4\": 40, \"QVLevelTExt4\": 40}", File.ReadAllText(settings));
     }
 
+    [Fact]
+    public void Sounds_refuse_a_wav_that_is_a_link_to_the_saved_progress()
+    {
+        using var dir = new TempDir();
+        var data = Path.Combine(dir.Path, "ringrise");
+        Directory.CreateDirectory(data);
+        var settings = Path.Combine(data, "settings.json");
+        File.WriteAllText(settings, "{\"QVLevelTE4\": 40}");
+        var wavs = Path.Combine(dir.Path, "wavs");
+        Directory.CreateDirectory(wavs);
+        File.CreateSymbolicLink(Path.Combine(wavs, "ring.wav"), settings);
+
+        var r = Executable.Run(["sounds", "--out", wavs], new Dictionary<string, string?> { ["XDG_DATA_HOME"] = dir.Path });
+
+        Assert.Equal(ExitCodes.BadArguments, r.ExitCode);
+        Assert.StartsWith($"ringrise: --out {Path.Combine(wavs, "ring.wav")}: is the data directory's settings.json", Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries)), StringComparison.Ordinal);
+        Assert.Equal("{\"QVLevelTE4\": 40}", File.ReadAllText(settings));
+    }
+
     /// <summary>
     /// <paramref name="text"/> with D, X and T made paths in <paramref name="dir"/> (a data directory with a
     /// settings file, a replay, an output) and the links it names made beside them.
