@@ -36,10 +36,12 @@ internal static class ShaderSources
 
         """;
 
+    /// <summary>The lit shape, with a coordinate in world units along the object's x and y for the hazards' bands.</summary>
     public const string LitVertex = InstanceHeader + """
         out vec3 vWorld;
         out vec3 vNormal;
         out vec4 vColor;
+        out float vStripe;
 
         void main()
         {
@@ -48,6 +50,7 @@ internal static class ShaderSources
             vWorld = world.xyz;
             vNormal = mat3(model) * vertexNormal;
             vColor = instanceColor();
+            vStripe = vertexPosition.x * length(model[0].xyz) + vertexPosition.y * length(model[1].xyz);
             gl_Position = mvp * world;
         }
         """;
@@ -102,25 +105,6 @@ internal static class ShaderSources
         void main()
         {
             finalColor = vec4(fogged(shade(vColor.rgb)), vColor.a);
-        }
-        """;
-
-    /// <summary>Hazards: the lit shape with its stripes' coordinate, in world units along the bar and across it.</summary>
-    public const string HazardVertex = InstanceHeader + """
-        out vec3 vWorld;
-        out vec3 vNormal;
-        out vec4 vColor;
-        out float vStripe;
-
-        void main()
-        {
-            mat4 model = instanceModel();
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            vWorld = world.xyz;
-            vNormal = mat3(model) * vertexNormal;
-            vColor = instanceColor();
-            vStripe = vertexPosition.x * length(model[0].xyz) + vertexPosition.y * length(model[1].xyz);
-            gl_Position = mvp * world;
         }
         """;
 

@@ -74,7 +74,7 @@ internal sealed partial class WorldRenderer : IDisposable
         _meshes = new MeshCache(log);
         _lit = new PassShader("lit", ShaderSources.LitVertex, ShaderSources.LitFragment);
         _glow = new PassShader("glow", ShaderSources.LitVertex, ShaderSources.GlowFragment);
-        _hazard = new PassShader("hazard", ShaderSources.HazardVertex, ShaderSources.HazardFragment);
+        _hazard = new PassShader("hazard", ShaderSources.LitVertex, ShaderSources.HazardFragment);
         _mask = new PassShader("outline mask", ShaderSources.MaskVertex, ShaderSources.MaskFragment);
         _fill = new PassShader("outline fill", ShaderSources.FillVertex, ShaderSources.FillFragment);
         _sky = new PassShader("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment, instanced: false);
