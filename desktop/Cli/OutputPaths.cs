@@ -31,7 +31,7 @@ internal static class OutputPaths
             CheckDirectory("--data-dir", dir);
         }
 
-        foreach (var (option, path) in (ReadOnlySpan<(string, string?)>)[("--record", o.Record), ("--trace", o.Trace), ("--report", o.Report), ("--screenshot", o.Screenshot)])
+        foreach (var (option, path) in (ReadOnlySpan<(string, string?)>)[("--record", o.Record), ("--trace", o.Trace), ("--state-log", o.StateLog), ("--report", o.Report), ("--screenshot", o.Screenshot)])
         {
             if (path is not null)
             {
@@ -44,7 +44,7 @@ internal static class OutputPaths
     public static HostFailure WriteFailed(string option, string path, Exception e) => new($"{option} {path}: {Reason(e)}");
 
     private static IEnumerable<(string Option, string? Value)> Named(PlayOptions o) =>
-        [("--data-dir", o.DataDir), ("--record", o.Record), ("--replay", o.Replay), ("--trace", o.Trace), ("--report", o.Report), ("--screenshot", o.Screenshot)];
+        [("--data-dir", o.DataDir), ("--record", o.Record), ("--replay", o.Replay), ("--trace", o.Trace), ("--state-log", o.StateLog), ("--report", o.Report), ("--screenshot", o.Screenshot)];
 
     private static void CheckDirectory(string option, string dir)
     {

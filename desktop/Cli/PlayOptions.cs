@@ -63,6 +63,9 @@ internal sealed record PlayOptions
 
     public string? Trace { get; init; }
 
+    /// <summary>One line a frame fingerprinting the whole run (see <see cref="Headless.StateLog"/>); hidden, for tests.</summary>
+    public string? StateLog { get; init; }
+
     /// <summary>Whether the window runs the next frame's physics steps while the GPU finishes the frame before.</summary>
     public bool StepOverlap { get; init; } = true;
 
@@ -154,11 +157,13 @@ internal sealed class PlayOptionSet
 
     public Option<string?> GamepadScript { get; } = new("--gamepad-script") { Description = "Simulated gamepad script", HelpName = "FILE", Hidden = true };
 
+    public Option<string?> StateLog { get; } = new("--state-log") { Description = "Write one line per frame fingerprinting every object's transform, the camera, sounds, haptics, analytics and settings", HelpName = "FILE", Hidden = true };
+
     public Option<string?> ContentDir { get; } = new("--content") { Description = "Content directory to read scenes and materials from", HelpName = "DIR", Hidden = true };
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Level, Runs, Report, Record, Replay, Trace, NoEffects, NoStepOverlap, FreshInstanceBuffers, Script, GamepadScript, ContentDir])
+        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Level, Runs, Report, Record, Replay, Trace, NoEffects, NoStepOverlap, FreshInstanceBuffers, Script, GamepadScript, ContentDir, StateLog])
         {
             command.Options.Add(option);
         }
@@ -192,6 +197,7 @@ internal sealed class PlayOptionSet
         Record = r.GetValue(Record),
         Replay = r.GetValue(Replay),
         Trace = r.GetValue(Trace),
+        StateLog = r.GetValue(StateLog),
         ContentDir = r.GetValue(ContentDir),
         Effects = !r.GetValue(NoEffects),
         StepOverlap = !r.GetValue(NoStepOverlap),
@@ -221,6 +227,7 @@ internal sealed class PlayOptionSet
         { Replay: not null, Script: not null } or { Bot: true, Script: not null } => "--script cannot be combined with --bot or --replay",
         { Replay: not null, Headless: false } => "--replay goes with --headless",
         { Trace: not null, Headless: false, Screenshot: null } => "--trace goes with --headless or --screenshot",
+        { StateLog: not null, Headless: false, Screenshot: null } => "--state-log goes with --headless or --screenshot",
         { Headless: false, Frames: not null } => "--frames goes with --headless",
         { Headless: true, Msaa: not null } => "--msaa goes with the window; leave out --headless",
         _ when (o.Screenshot is null) != (o.AtFrame is null) => "--screenshot and --at-frame go together",

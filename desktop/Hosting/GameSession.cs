@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Ringrise.Desktop.Cli;
+using Ringrise.Desktop.Headless;
 using Ringrise.Desktop.Scenes;
 using Ringrise.Game.Presentation;
 using Ringrise.Game.Screens;
@@ -73,6 +74,9 @@ internal sealed class GameSession
     /// <summary>The presentation effects' state; null with --no-effects.</summary>
     public Juice? Juice { get; }
 
+    /// <summary>What the session asked of its services, with --state-log; null without.</summary>
+    public RunWitness? Witness { get; private init; }
+
     public ILogger Log { get; }
 
     public string DataDirectory { get; }
@@ -121,6 +125,15 @@ internal sealed class GameSession
             settings = new HeldLevelSettings(settings, level);
         }
 
+        IHaptics haptics = new LogHaptics(log);
+        IAnalytics analytics = writable ? new FileAnalytics(plan.DataDirectory, log) : new NoAnalytics();
+        var audio = devices.Audio;
+        var witness = options.StateLog is null ? null : new RunWitness();
+        if (witness is not null)
+        {
+            (settings, haptics, analytics, audio) = (witness.Wrap(settings), witness.Wrap(haptics), witness.Wrap(analytics), witness.Wrap(audio));
+        }
+
         var engine = new Engine(new EngineOptions
         {
             Log = log,
@@ -129,10 +142,10 @@ internal sealed class GameSession
             Scenes = plan.Catalog,
             Seed = options.Seed,
             Settings = settings,
-            Haptics = new LogHaptics(log),
-            Analytics = writable ? new FileAnalytics(plan.DataDirectory, log) : new NoAnalytics(),
+            Haptics = haptics,
+            Analytics = analytics,
             PhysicsThreads = devices.PhysicsThreads,
-            Audio = devices.Audio,
+            Audio = audio,
             FrameTiming = devices.FrameTiming,
             Assets = plan.Assets,
         });
@@ -142,7 +155,7 @@ internal sealed class GameSession
         var juice = options.Effects ? Juice.Follow(engine) : null;
         engine.SetScene(plan.FirstScene);
         log.SessionStarted(plan.FirstScene.Name, options.Seed, plan.DataDirectory);
-        var session = new GameSession(engine, log, plan.DataDirectory, juice, stored) { Locked = outcome == DataDirectoryLock.Outcome.Busy };
+        var session = new GameSession(engine, log, plan.DataDirectory, juice, stored) { Locked = outcome == DataDirectoryLock.Outcome.Busy, Witness = witness };
         if (writable && !writer)
         {
             // The holder may close while this game plays on: each level start asks again, before its creation
@@ -160,6 +173,11 @@ internal sealed class GameSession
     public int? End()
     {
         Engine.Settings.FlushAtExit();
+        if (Juice is { CuesSeen: var cues })
+        {
+            Log.EffectCuesTaken(cues[EffectKind.RingPass], cues[EffectKind.Pickup], cues[EffectKind.WallBreak]);
+        }
+
         if (Stored is { Pending: true, WriteFailure: { } reason } stored)
         {
             var level = stored.GetInt(LevelCompleteScreen.ShownLevelKey, 1);

@@ -71,6 +71,10 @@ internal static class HeadlessMode
         try
         {
             using var trace = options.Trace is null ? null : new TraceWriter(engine, runs, options.Trace);
+
+            // Where the window draws, headless has nothing to draw; the state is written down at the same point.
+            using var stateLog = options.StateLog is null ? null : new StateLog(engine, session.Witness!, options.StateLog);
+            engine.Render = stateLog is null ? null : stateLog.Write;
             if (options.Runs is { } count)
             {
                 records = headless.RunRuns(count, () => ShutdownSignals.Received is not null || replay?.Finished == true, runEnded is null ? null : r => runEnded(engine, r));

@@ -51,6 +51,7 @@ internal sealed class WindowMode : IDisposable
     private readonly bool _stepOverlap;
     private readonly Autoplayer? _bot;
     private readonly TraceWriter? _trace;
+    private readonly StateLog? _stateLog;
     private readonly FramePresenter _presenter;
     private readonly Action? _hold;
     private readonly Action? _pollAhead;
@@ -123,6 +124,10 @@ internal sealed class WindowMode : IDisposable
         _session.Engine.StepClock = new StopwatchClock();
         _presenter = new FramePresenter(_session.Engine, _drawer, () => _session.Juice);
         _session.Engine.Render = GatherEngineFrame;
+        if (options.StateLog is { } stateLog)
+        {
+            _stateLog = new StateLog(_session.Engine, _session.Witness!, stateLog);
+        }
         _session.Engine.PauseMenu = PauseMenu.For(_session.Engine);
         if (options.Bot)
         {
@@ -221,6 +226,7 @@ internal sealed class WindowMode : IDisposable
     public void Dispose()
     {
         _trace?.Dispose();
+        _stateLog?.Dispose();
         _session?.End();
         _drawer.Dispose();
         _audio.Dispose();
@@ -337,6 +343,9 @@ internal sealed class WindowMode : IDisposable
         }
 
         _presenter.Gather();
+
+        // After the renderer has gathered the frame: what presentation code does while drawing is in it too.
+        _stateLog?.Write();
     }
 
     /// <summary>

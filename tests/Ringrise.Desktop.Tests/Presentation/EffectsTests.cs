@@ -11,7 +11,12 @@ using Ringrise.Platform.Ui;
 
 namespace Ringrise.Desktop.Tests.Presentation;
 
-/// <summary>Presentation effects change what is drawn only: runs with them on and off are the same runs.</summary>
+/// <summary>
+/// Presentation effects change what is drawn only: runs with them on and off are the same runs, frame by frame, in
+/// everything the state log fingerprints (every object's transform with its scale, the camera, the sounds and haptic
+/// pulses asked for, the analytics reports and the stored settings), headless and in the window, where the
+/// renderer's own effects code runs too.
+/// </summary>
 [Collection(InProcessGame.Name)]
 public sealed class EffectsTests : IDisposable
 {
@@ -19,13 +24,18 @@ public sealed class EffectsTests : IDisposable
 
     public void Dispose() => _dir.Delete(recursive: true);
 
+    // The bot reaches the bonus walls at frame 986 with this seed; by frame 1,100 it has broken some.
+    private const int WindowFrames = 1100;
+
     [Fact]
-    public void Runs_with_effects_on_and_off_give_the_same_trace_and_state_hash()
+    public void Runs_with_effects_on_and_off_give_the_same_trace_state_hash_and_state_log()
     {
         var onTrace = Path.Combine(_dir.FullName, "on.jsonl");
         var offTrace = Path.Combine(_dir.FullName, "off.jsonl");
-        var on = HeadlessMode.Play(new PlayOptions { Headless = true, Bot = true, Runs = 2, Seed = 4, Trace = onTrace }, NullLogger.Instance);
-        var off = HeadlessMode.Play(new PlayOptions { Headless = true, Bot = true, Runs = 2, Seed = 4, Trace = offTrace, Effects = false }, NullLogger.Instance);
+        var onLog = Path.Combine(_dir.FullName, "on.state");
+        var offLog = Path.Combine(_dir.FullName, "off.state");
+        var on = HeadlessMode.Play(new PlayOptions { Headless = true, Bot = true, Runs = 2, Seed = 4, Trace = onTrace, StateLog = onLog }, NullLogger.Instance);
+        var off = HeadlessMode.Play(new PlayOptions { Headless = true, Bot = true, Runs = 2, Seed = 4, Trace = offTrace, StateLog = offLog, Effects = false }, NullLogger.Instance);
 
         // The effects really ran: every kind of cue reached them, and none with them off.
         Assert.NotNull(on.EffectCues);
@@ -35,6 +45,56 @@ public sealed class EffectsTests : IDisposable
         Assert.Equal(on.Frames, off.Frames);
         Assert.Equal(on.StateHash, off.StateHash);
         Assert.Equal(File.ReadAllLines(offTrace), File.ReadAllLines(onTrace));
+        AssertSameRun(File.ReadAllLines(offLog), File.ReadAllLines(onLog), on.Frames);
+    }
+
+    [Fact]
+    public async Task Windows_with_effects_on_and_off_draw_the_same_run()
+    {
+        // Two windows at once, on separate processes: the screenshot's frame count makes both deterministic.
+        var on = Task.Run(() => PlayWindow("on", effects: true));
+        var off = Task.Run(() => PlayWindow("off", effects: false));
+        var (onLog, onStderr) = await on;
+        var (offLog, offStderr) = await off;
+
+        // The effects really ran in the drawn frames: rings, pickups and broken walls all reached them.
+        var cues = System.Text.RegularExpressions.Regex.Match(onStderr, @"effects took (\d+) ring passes, (\d+) pickups and (\d+) wall breaks");
+        Assert.True(cues.Success, "the window with effects said nothing of the cues it took");
+        Assert.All([1, 2, 3], g => Assert.True(int.Parse(cues.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, $"no cue of kind {g}: {cues.Value}"));
+        Assert.DoesNotContain("effects took", offStderr, StringComparison.Ordinal);
+
+        AssertSameRun(offLog, onLog, WindowFrames);
+    }
+
+    /// <summary>Frame by frame; a difference is named by its frame and the part of the state that moved.</summary>
+    private static void AssertSameRun(string[] off, string[] on, int frames)
+    {
+        Assert.Equal(frames, off.Length);
+        Assert.Equal(frames, on.Length);
+        var first = Enumerable.Range(0, frames).FirstOrDefault(i => off[i] != on[i], -1);
+        if (first < 0)
+        {
+            return;
+        }
+
+        var (a, b) = (off[first].Split(' '), on[first].Split(' '));
+        var parts = Enumerable.Range(0, a.Length / 2).Where(p => a[(2 * p) + 2] != b[(2 * p) + 2]).Select(p => a[(2 * p) + 1]);
+        Assert.Fail($"frame {first + 1} differs in {string.Join(", ", parts)}:\n off {off[first]}\n on  {on[first]}");
+    }
+
+    private (string[] Log, string Stderr) PlayWindow(string name, bool effects)
+    {
+        var log = Path.Combine(_dir.FullName, name + ".window-state");
+        List<string> args = ["--scene", "Level 1", "--bot", "--seed", "3", "--screenshot", Path.Combine(_dir.FullName, name + ".png"),
+            "--at-frame", $"{WindowFrames}", "--state-log", log, "--data-dir", Path.Combine(_dir.FullName, name), "--verbose"];
+        if (!effects)
+        {
+            args.Add("--no-effects");
+        }
+
+        var r = Support.Executable.Run(args, window: true);
+        Assert.True(r.ExitCode == 0, $"ringrise exited {r.ExitCode}: {r.StdErr}");
+        return (File.ReadAllLines(log), r.StdErr);
     }
 
     [Theory]
