@@ -26,7 +26,7 @@ internal static class OutputInputs
             taken.Add((Resolve(replay), "the replay being read"));
         }
 
-        foreach (var (option, path) in (ReadOnlySpan<(string, string?)>)[("--record", o.Record), ("--trace", o.Trace), ("--report", o.Report), ("--screenshot", o.Screenshot)])
+        foreach (var (option, path) in (ReadOnlySpan<(string, string?)>)[("--record", o.Record), ("--trace", o.Trace), ("--state-log", o.StateLog), ("--report", o.Report), ("--screenshot", o.Screenshot)])
         {
             if (path is null)
             {
