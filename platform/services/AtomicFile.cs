@@ -14,20 +14,20 @@ public static class AtomicFile
     /// <summary>The suffix every temporary name ends with (a writer removes leftovers by it).</summary>
     public const string TempSuffix = ".tmp";
 
-    /// <summary>A fresh temporary name beside <paramref name="path"/>, one no other process can guess.</summary>
-    public static string TempPathFor(string path)
-    {
-        GuardedFile.CreateBeside(path, TempSuffix, out var created).Dispose();
-
-        // Made and left empty: the caller writes it through WriteFlushed, which replaces only a regular file.
-        return created;
-    }
-
-    /// <summary>Writes <paramref name="bytes"/> as the whole of <paramref name="path"/> and flushes them to the disk.</summary>
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the whole of <paramref name="path"/>, a file of the caller's own (a
+    /// temporary one), and flushes them to the disk. Whatever stood at the name is removed first and the file is
+    /// made new, exclusively: a link planted there is replaced, never followed.
+    /// </summary>
     public static void WriteFlushed(string path, ReadOnlySpan<byte> bytes)
     {
-        GuardedFile.RequireRegularIfPresent(path);
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        if (Directory.Exists(path) && new FileInfo(path).LinkTarget is null)
+        {
+            throw new IOException($"'{path}' is a directory");
+        }
+
+        File.Delete(path);
+        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         stream.Write(bytes);
         stream.Flush(flushToDisk: true);
     }
