@@ -63,6 +63,9 @@ public sealed class EffectsTests : IDisposable
         Assert.All([1, 2, 3], g => Assert.True(int.Parse(cues.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture) > 0, $"no cue of kind {g}: {cues.Value}"));
         Assert.DoesNotContain("effects took", offStderr, StringComparison.Ordinal);
 
+        // The same windows show that a click within one frame would count: the mouse's events are read in a real window.
+        Assert.Contains("Mouse presses and releases are read from the window's events", onStderr, StringComparison.Ordinal);
+
         AssertSameRun(offLog, onLog, WindowFrames);
     }
 
