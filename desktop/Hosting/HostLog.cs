@@ -71,6 +71,12 @@ internal static partial class HostLog
     [LoggerMessage(Level = LogLevel.Debug, Message = "Adaptive quality: multisampling off, the last 30 frames' p95 was {P95:0.0} ms, over the {Budget:0.0} ms budget.")]
     public static partial void QualityReduced(this ILogger log, double p95, double budget);
 
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Adaptive quality: multisampling off, edges smoothed after drawing; the last 30 frames' p95 was {P95:0.0} ms against the {Budget:0.0} ms budget.")]
+    public static partial void EdgesSmoothedAfterDrawing(this ILogger log, double p95, double budget);
+
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Adaptive quality: no anti-aliasing at all, the last 30 frames' p95 was {P95:0.0} ms, over the {Budget:0.0} ms budget even without multisampling.")]
+    public static partial void EdgeSmoothingOff(this ILogger log, double p95, double budget);
+
     [LoggerMessage(Level = LogLevel.Debug, Message = "Adaptive quality: back to MSAA {Samples}x, the last 30 frames' p95 stayed under {Limit:0.0} ms for {Seconds:0} s.")]
     public static partial void QualityRestored(this ILogger log, int samples, double limit, double seconds);
 

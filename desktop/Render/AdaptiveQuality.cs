@@ -7,8 +7,11 @@ namespace Ringrise.Desktop.Render;
 /// old quality say nothing about the new one, so the window starts empty. A return that does not last 10 s
 /// doubles the next wait (4 s, 8 s, … up to 32 s), and one that lasts resets it to 2 s: frames that fit the
 /// budget only without multisampling would otherwise switch it on and off every few seconds, which shows.
+/// With two steps there is a middle one, edges smoothed after drawing (cheaper than multisampling, dearer than
+/// nothing): over budget steps down one, under it for the wait steps up one, and the doubling wait counts the
+/// returns to full quality.
 /// </summary>
-internal sealed class AdaptiveQuality
+internal sealed class AdaptiveQuality(int steps = 1)
 {
     public const double BudgetMs = 1000.0 / 60.0;
     public const int WindowFrames = 30;
@@ -25,8 +28,14 @@ internal sealed class AdaptiveQuality
     private double _fullMs;
     private bool _returned;
 
+    /// <summary>How many steps down from full quality there are: 1 (no multisampling) or 2 (smoothed after drawing, then nothing).</summary>
+    public int Steps { get; } = Math.Clamp(steps, 1, 2);
+
+    /// <summary>Steps down from full quality now: 0 full, up to <see cref="Steps"/>.</summary>
+    public int Level { get; private set; }
+
     /// <summary>Whether frames are drawn without multisampling for now.</summary>
-    public bool Reduced { get; private set; }
+    public bool Reduced => Level > 0;
 
     /// <summary>How long the p95 must stay under 80 % of budget before multisampling comes back, now.</summary>
     public double RecoverWaitMs { get; private set; } = RecoverMs;
@@ -54,14 +63,14 @@ internal sealed class AdaptiveQuality
         }
 
         P95Ms = WindowP95();
+        if (P95Ms > BudgetMs && Level < Steps)
+        {
+            Switch(Level + 1);
+            return true;
+        }
+
         if (!Reduced)
         {
-            if (P95Ms > BudgetMs)
-            {
-                Switch(reduced: true);
-                return true;
-            }
-
             return false;
         }
 
@@ -77,23 +86,23 @@ internal sealed class AdaptiveQuality
             return false;
         }
 
-        Switch(reduced: false);
+        Switch(Level - 1);
         return true;
     }
 
-    private void Switch(bool reduced)
+    private void Switch(int level)
     {
-        if (reduced)
+        if (Level == 0)
         {
             RecoverWaitMs = _returned && _fullMs < LastingMs ? Math.Min(RecoverWaitMs * 2, MaxRecoverMs) : RecoverMs;
         }
-        else
+        else if (level == 0)
         {
             _returned = true;
             _fullMs = 0;
         }
 
-        Reduced = reduced;
+        Level = level;
         _count = 0;
         _next = 0;
         _underMs = 0;

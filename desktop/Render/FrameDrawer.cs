@@ -85,7 +85,7 @@ internal sealed class FrameDrawer : IDisposable
     {
         if (_chosenMsaa > 0)
         {
-            Adaptive = new AdaptiveQuality();
+            Adaptive = new AdaptiveQuality(_fxaa.Available ? 2 : 1);
             FxaaWhenSingleSampled = true;
         }
     }
@@ -102,7 +102,15 @@ internal sealed class FrameDrawer : IDisposable
         }
 
         Multisampling.Requested = adaptive.Reduced ? 0 : _chosenMsaa;
-        if (adaptive.Reduced)
+        if (adaptive.Level == 2)
+        {
+            _log.EdgeSmoothingOff(adaptive.P95Ms, AdaptiveQuality.BudgetMs);
+        }
+        else if (adaptive.Reduced && adaptive.Steps == 2)
+        {
+            _log.EdgesSmoothedAfterDrawing(adaptive.P95Ms, AdaptiveQuality.BudgetMs);
+        }
+        else if (adaptive.Reduced)
         {
             _log.QualityReduced(adaptive.P95Ms, AdaptiveQuality.BudgetMs);
         }
@@ -116,7 +124,7 @@ internal sealed class FrameDrawer : IDisposable
     public string DescribeQuality() => Adaptive switch
     {
         null => FxaaUsed ? "FXAA" : Multisampling.Describe(),
-        { Reduced: true } => FxaaUsed ? $"FXAA, adaptive ({_chosenMsaa}x MSAA)" : $"MSAA off, adaptive ({_chosenMsaa}x)",
+        { Reduced: true } => FxaaUsed ? $"MSAA off, FXAA, adaptive ({_chosenMsaa}x)" : $"MSAA off, adaptive ({_chosenMsaa}x)",
         _ => $"{Multisampling.Describe()}, adaptive",
     };
 
@@ -167,7 +175,7 @@ internal sealed class FrameDrawer : IDisposable
         _world.FillInstanceBuffers();
         ShortFlushes.Begin();
         Multisampling.Begin(g.Width, g.Height);
-        FxaaUsed = FxaaWhenSingleSampled && Multisampling.Samples == 0 && _fxaa.Available;
+        FxaaUsed = FxaaWhenSingleSampled && Multisampling.Samples == 0 && _fxaa.Available && Adaptive is not { Level: 2 };
         if (FxaaUsed)
         {
             _fxaa.Begin(g.Width, g.Height);

@@ -51,6 +51,35 @@ public class AdaptiveQualityTests
         Assert.True(string.Join(", ", seen) == switches, $"{what}: switched at [{string.Join(", ", seen)}], expected [{switches}]");
     }
 
+    // With the middle step (edges smoothed after drawing): "FRAME:LEVEL" at each switch.
+    public static TheoryData<string, string, string> SteppedSequences => new()
+    {
+        { "over budget steps down one, and one more if still over", "30x40, 30x40, 30x10", "29:1, 59:2" },
+        { "fitting the budget at the middle step stays there", "30x40, 300x15", "29:1" },
+        { "under 80 % for the wait climbs one step at a time", "60x40, 250x10, 250x10", "29:1, 59:2, 288:1, 517:0" },
+        { "a short return to full quality doubles the wait", "30x40, 230x10, 30x30, 450x10", "29:1, 258:0, 288:1, 717:0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SteppedSequences))]
+    public void With_a_middle_step_quality_moves_one_step_at_a_time(string what, string sequence, string switches)
+    {
+        var rule = new AdaptiveQuality(steps: 2);
+        var seen = new List<string>();
+        var frame = 0;
+        foreach (var (work, elapsed) in Frames(sequence))
+        {
+            if (rule.Record(work, elapsed))
+            {
+                seen.Add($"{frame}:{rule.Level}");
+            }
+
+            frame++;
+        }
+
+        Assert.True(string.Join(", ", seen) == switches, $"{what}: switched at [{string.Join(", ", seen)}], expected [{switches}]");
+    }
+
     private static IEnumerable<(double Work, double Elapsed)> Frames(string sequence)
     {
         foreach (var run in sequence.Split(',', StringSplitOptions.TrimEntries))
