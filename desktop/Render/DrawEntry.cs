@@ -58,6 +58,7 @@ internal sealed class DrawEntry
     /// <summary>The packed shadow, placed for <see cref="ShadowVersion"/>; none when <see cref="HasShadow"/> is false.</summary>
     public int ShadowVersion = -1;
     public bool HasShadow;
+    public bool ShadowSmall;
     public Matrix4x4 Shadow;
 
     /// <summary>The matrix last placed.</summary>

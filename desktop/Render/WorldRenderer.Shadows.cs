@@ -24,6 +24,9 @@ internal sealed partial class WorldRenderer
 
     private const float ShadowStrength = 0.42f;
 
+    /// <summary>At most this many small things (pieces) get a shadow in a frame; past that a shadow more is lost among the pieces.</summary>
+    private const int MaxSmallShadows = 600;
+
     private static readonly GameColor ShadowTone = new(0.10f, 0.06f, 0.20f);
 
     private readonly PassShader _shadow = new("shadow", ShaderSources.ShadowVertex, ShaderSources.ShadowFragment);
@@ -32,11 +35,13 @@ internal sealed partial class WorldRenderer
     private int _shadowVersion;
     private Vector3 _shadowLight;
     private float _shadowPlane = float.NaN;
+    private int _smallShadows;
 
     /// <summary>Notes the frame's light and plane; cached shadows are placed again when either changed.</summary>
     private void BeginShadows(Platform.Render.SceneLighting? lighting, Vector3 light)
     {
         var plane = lighting is { Shadows: true } ? lighting.ShadowPlane : float.NaN;
+        _smallShadows = 0;
         var blob = float.IsNaN(plane) ? null : _meshes.Get(BlobMesh);
         _blobBatch = blob is null ? null : _shadows.Slot(new BatchKey(blob, _shadow, 0, 0));
         if (plane.Equals(_shadowPlane) && light == _shadowLight)
@@ -60,11 +65,11 @@ internal sealed partial class WorldRenderer
         if (entry.ShadowVersion != _shadowVersion)
         {
             entry.ShadowVersion = _shadowVersion;
-            entry.HasShadow = TryShadow(entry.ToWorld, entry.Gpu!, entry.ShadowFaint, out var placed, out var shape);
+            entry.HasShadow = TryShadow(entry.ToWorld, entry.Gpu!, entry.ShadowFaint, out var placed, out var shape, out entry.ShadowSmall);
             entry.Shadow = RaylibConvert.PackUnmirrored(placed, shape);
         }
 
-        if (entry.HasShadow)
+        if (entry.HasShadow && (!entry.ShadowSmall || _smallShadows++ < MaxSmallShadows))
         {
             _shadows.Add(_blobBatch, entry.Shadow);
         }
@@ -77,10 +82,11 @@ internal sealed partial class WorldRenderer
     /// or false when it casts none (too far off the board, beside it, behind it, or as big as the board itself).
     /// The colour row carries the shape: red 1 for round, 0.5 for a ring, green and blue where the solid core ends across and along.
     /// </summary>
-    private bool TryShadow(in Matrix4x4 toWorld, GpuMesh gpu, bool faint, out Matrix4x4 placed, out GameColor shape)
+    private bool TryShadow(in Matrix4x4 toWorld, GpuMesh gpu, bool faint, out Matrix4x4 placed, out GameColor shape, out bool small)
     {
         placed = default;
         shape = default;
+        small = false;
         var m = toWorld;
         var h = gpu.BoxHalf;
         var c = Vector3.Transform(gpu.BoxMiddle, m);
@@ -94,15 +100,24 @@ internal sealed partial class WorldRenderer
             return false;
         }
 
+        // Small things (pieces) only close to the board, with a patch their own size: at the bonus peak thousands
+        // of them overlap, and it is the blended area that costs.
+        small = MathF.Max(ex, ey) < 0.3f;
+        var reach = small ? MaxShadowGap * 0.5f : MaxShadowGap;
+        if (gap > reach)
+        {
+            return false;
+        }
+
         gap = MathF.Max(gap, 0f);
         var light = _shadowLight;
         var along = light.Z > 0.1f ? (_shadowPlane - c.Z) / light.Z * 0.6f : 0f;
         var at = new Vector2(c.X + (light.X * along), c.Y + (light.Y * along));
         var spread = 1f + (gap * 0.5f);
-        var soft = 0.06f + (0.22f * gap) + (0.15f * MathF.Min(ex, ey));
+        var soft = 0.05f + MathF.Min(0.22f * gap, small ? 0.6f * MathF.Max(ex, ey) : 1f) + (0.15f * MathF.Min(ex, ey));
         var sx = (ex * spread) + soft;
         var sy = (ey * spread) + soft;
-        var fade = 1f - (gap / MaxShadowGap);
+        var fade = 1f - (gap / reach);
         var alpha = ShadowStrength * fade * fade * (faint ? 0.45f : 1f);
         shape = new GameColor(gpu.Shape, Math.Clamp(1f - (soft / sx), 0f, 0.95f), Math.Clamp(1f - (soft / sy), 0f, 0.95f), alpha);
         placed = Matrix4x4.CreateScale(sx * 2f, sy * 2f, 1f) * Matrix4x4.CreateTranslation(at.X, at.Y, _shadowPlane);
@@ -112,7 +127,7 @@ internal sealed partial class WorldRenderer
     /// <summary>The plain path: shadows found afresh for every renderer, in the mirrored world the path draws in.</summary>
     private void GatherShadowPlain(in Matrix4x4 toWorld, GpuMesh gpu, bool faint)
     {
-        if (_blobBatch is not null && TryShadow(toWorld, gpu, faint, out var placed, out var shape))
+        if (_blobBatch is not null && TryShadow(toWorld, gpu, faint, out var placed, out var shape, out var small) && (!small || _smallShadows++ < MaxSmallShadows))
         {
             _shadows.Add(_blobBatch, RaylibConvert.PackInstance(placed, shape));
         }
