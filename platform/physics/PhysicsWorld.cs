@@ -258,6 +258,13 @@ public sealed partial class PhysicsWorld : IDisposable
         _lastPairs.Clear();
         _reports.Clear();
         NotePairSlots();
+
+        // Note: the library hands every body an island (the bodies in touch with it) from a pool of its own and
+        // takes it back when the body leaves; a pooled island keeps the room of the largest pile it ever held, and
+        // over hours of play more and more of them had held one (seed 4: +4.5 MB of the islands' sets of bodies by
+        // run 600, still growing). Trimming lets that room go with the level, so each level starts as the first did;
+        // the pair table held for the peak stays (the trim leaves it alone).
+        _world.Trim();
     }
 
     private static bool ShouldRun(Component c) =>
