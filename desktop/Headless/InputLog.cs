@@ -29,9 +29,16 @@ public static class InputLog
         ulong seed = 0;
         var frames = new List<InputFrame>();
         var number = 0;
-        foreach (var text in BoundedLines(path))
+        string? warning = null;
+        foreach (var (text, ended) in BoundedLines(path))
         {
             number++;
+            if (!ended && number > 1)
+            {
+                // Every line is written whole with its line end: one without is what a full disk or a crash cut off.
+                warning = $"{path}:{number}: the last line is cut off; replaying the {frames.Count} whole frames before it";
+                break;
+            }
 
             // A text editor may have saved a byte-order mark before the header.
             var line = number == 1 ? text.TrimStart('\uFEFF') : text;
@@ -67,14 +74,14 @@ public static class InputLog
             throw new InvalidDataException($"{path}: not an input log (first line must be '{Header}<n>').");
         }
 
-        return new Replay(seed, [.. frames]);
+        return new Replay(seed, [.. frames]) { Warning = warning };
     }
 
     /// <summary>
-    /// The file's lines, read in pieces: a file without line ends (such as /dev/zero) ends at the first line longer
+    /// The file's lines, each with whether a line end closed it, read in pieces: a file without line ends (such as /dev/zero) ends at the first line longer
     /// than <see cref="MaxLineBytes"/> instead of filling memory, and a file past <see cref="MaxFileBytes"/> is refused.
     /// </summary>
-    private static IEnumerable<string> BoundedLines(string path)
+    private static IEnumerable<(string Text, bool Ended)> BoundedLines(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
         if (stream.CanSeek && stream.Length > MaxFileBytes)
@@ -100,7 +107,7 @@ public static class InputLog
                 var b = buffer[i];
                 if (b == (byte)'\n')
                 {
-                    yield return Text(line, length);
+                    yield return (Text(line, length), true);
                     length = 0;
                     number++;
                     continue;
@@ -117,7 +124,7 @@ public static class InputLog
 
         if (length > 0)
         {
-            yield return Text(line, length);
+            yield return (Text(line, length), false);
         }
     }
 
@@ -127,30 +134,47 @@ public static class InputLog
     private static bool TryFloat(string s, out float value) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
-    /// <summary>Passes frames through and writes them down.</summary>
+    /// <summary>
+    /// Passes frames through and writes them down, each frame's line whole in one write as it goes (a crash loses at
+    /// most the frame it struck in). A write that fails is cut back to the last whole line where the file allows it,
+    /// and ends the session with one line naming the recording.
+    /// </summary>
     public sealed class Recorder : IInputSource, IDisposable
     {
         private readonly IInputSource _source;
-        private readonly StreamWriter _writer;
+        private readonly FileStream _stream;
         private readonly string _path;
+        private readonly byte[] _line = new byte[MaxLineBytes];
+        private long _whole;
+        private bool _failed;
 
         internal Recorder(IInputSource source, string path, ulong seed)
         {
             _source = source;
             _path = path;
-
-            // Each frame's line goes out as it is written: a crash loses at most the frame it struck in.
-            _writer = new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = true };
-            _writer.WriteLine(Header + seed.ToString(CultureInfo.InvariantCulture));
+            _stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            try
+            {
+                WriteLine(Header + seed.ToString(CultureInfo.InvariantCulture));
+            }
+            catch
+            {
+                _stream.Dispose();
+                throw;
+            }
         }
 
         public InputFrame Read()
         {
             var f = _source.Read();
-            var line = string.Create(CultureInfo.InvariantCulture, $"{(f.PointerDown && !f.PointerCancelled ? '1' : '0')} {f.PointerPosition.X:R} {f.PointerPosition.Y:R} {f.Horizontal:R} {(f.Submit ? '1' : '0')} {Math.Sign(f.Navigate)}");
+            if (_failed)
+            {
+                return f;
+            }
+
             try
             {
-                _writer.WriteLine(line);
+                WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(f.PointerDown && !f.PointerCancelled ? '1' : '0')} {f.PointerPosition.X:R} {f.PointerPosition.Y:R} {f.Horizontal:R} {(f.Submit ? '1' : '0')} {Math.Sign(f.Navigate)}"));
             }
             catch (IOException e)
             {
@@ -160,7 +184,40 @@ public static class InputLog
             return f;
         }
 
-        public void Dispose() => _writer.Dispose();
+        public void Dispose() => _stream.Dispose();
+
+        private void WriteLine(string text)
+        {
+            var length = Encoding.UTF8.GetBytes(text, _line);
+            _line[length++] = (byte)'\n';
+            try
+            {
+                _stream.Write(_line, 0, length);
+                _whole += length;
+            }
+            catch (IOException)
+            {
+                _failed = true;
+                CutToWholeLines();
+                throw;
+            }
+        }
+
+        /// <summary>A line the disk took only part of goes again, so the recording ends at its last whole frame.</summary>
+        private void CutToWholeLines()
+        {
+            try
+            {
+                if (_stream.CanSeek && _stream.Length > _whole)
+                {
+                    _stream.SetLength(_whole);
+                }
+            }
+            catch (IOException)
+            {
+                // A cut line then stays; a replay stops before it, with a warning.
+            }
+        }
     }
 
     /// <summary>Gives the recorded frames in order, then no input.</summary>
@@ -169,6 +226,9 @@ public static class InputLog
         private int _next;
 
         public ulong Seed { get; } = seed;
+
+        /// <summary>Why the replay stops before the end of its file (a cut last line), or null.</summary>
+        public string? Warning { get; init; }
 
         public int FrameCount => frames.Length;
 

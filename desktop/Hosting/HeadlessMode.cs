@@ -45,6 +45,10 @@ internal static class HeadlessMode
         if (replay is not null)
         {
             options = options with { Seed = replay.Seed };
+            if (replay.Warning is { } cut)
+            {
+                log.LogWarning("{Warning}", cut);
+            }
         }
 
         if ((options.Runs is not null || options.Bot || replay is not null) && !options.SceneGiven)

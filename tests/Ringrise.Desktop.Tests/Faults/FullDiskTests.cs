@@ -78,6 +78,25 @@ public sealed class FullDiskTests : IDisposable
         Assert.Equal($"ringrise: --trace {trace}: No space left on device", line);
     }
 
+    [Fact]
+    public void A_recording_that_fills_its_disk_ends_with_one_line_and_keeps_only_whole_frames_that_replay()
+    {
+        Mount("16k");
+        var record = Path.Combine(_mount, "input.log");
+
+        var r = Executable.Run(["--headless", "--bot", "--runs", "50", "--record", record]);
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal($"ringrise: --record {record}: No space left on device", Assert.Single(Lines(r.StdErr)));
+        var bytes = File.ReadAllBytes(record);
+        Assert.True(bytes.Length > 8 * 1024, $"only {bytes.Length} bytes recorded");
+        Assert.Equal((byte)'\n', bytes[^1]);
+
+        var replay = Executable.Run(["--headless", "--replay", record]);
+        Assert.True(replay.ExitCode == 0, replay.StdErr);
+        Assert.DoesNotContain("cut off", replay.StdErr, StringComparison.Ordinal);
+    }
+
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     private void Mount(string size)

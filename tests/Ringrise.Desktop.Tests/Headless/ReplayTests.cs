@@ -6,6 +6,7 @@ using Ringrise.Desktop.Hosting;
 using Ringrise.Desktop.Input;
 using Ringrise.Desktop.Tests.Support;
 using Ringrise.Game.Presentation;
+using Ringrise.Platform.Services;
 
 namespace Ringrise.Desktop.Tests.Headless;
 
@@ -60,6 +61,29 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(0, replayed.ExitCode);
         var hash = Assert.Single(recorded.StdOut.Split('\n'), l => l.StartsWith("state hash: ", StringComparison.Ordinal));
         Assert.Contains(hash, replayed.StdOut, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(1)]  // only the line end is missing
+    [InlineData(9)]  // cut inside its numbers: what is left may still read as a frame, of other values
+    public void A_recording_cut_inside_its_last_line_replays_up_to_that_line_with_a_warning(int cut)
+    {
+        var log = Path.Combine(_dir.FullName, "input.log");
+        HeadlessMode.Play(new PlayOptions { Headless = true, Bot = true, Frames = 240, Seed = 5, Record = log }, NullLogger.Instance);
+        var text = File.ReadAllText(log);
+        var whole = Path.Combine(_dir.FullName, "whole.log");
+        File.WriteAllText(whole, text[..(text.TrimEnd('\n').LastIndexOf('\n') + 1)]);
+        var torn = Path.Combine(_dir.FullName, "torn.log");
+        File.WriteAllText(torn, text[..^cut]);
+
+        var warned = new RecordingLogger();
+        var replayed = HeadlessMode.Play(new PlayOptions { Headless = true, Replay = torn }, warned);
+        var shorter = HeadlessMode.Play(new PlayOptions { Headless = true, Replay = whole }, NullLogger.Instance);
+
+        Assert.Equal(239, replayed.Frames);
+        Assert.Equal(shorter.StateHash, replayed.StateHash);
+        var warning = Assert.Single(warned.Warnings);
+        Assert.Equal($"{torn}:241: the last line is cut off; replaying the 239 whole frames before it", warning);
     }
 
     [Fact]
