@@ -100,50 +100,120 @@ internal static class ContentBake
     /// <summary>Runs after every temporary file is written and before the first rename (tests fail here).</summary>
     internal static Action? BeforeRename { get; set; }
 
+    /// <summary>Runs before each file is replaced, with its path (tests fail one rename here).</summary>
+    internal static Action<string>? Replacing { get; set; }
+
     /// <summary>The temporary file a bake writes beside <paramref name="file"/> (not *.json, so no loader takes it for content).</summary>
     internal static string TempFor(string file) => file + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bake-tmp";
 
+    /// <summary>The copy of <paramref name="file"/> as it was, kept until every file is replaced.</summary>
+    internal static string KeptFor(string file) => file + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".bake-old";
+
     /// <summary>
-    /// Writes each file's new text to a temporary file beside it, flushed, and only when all are written renames
-    /// them over the files; a failure before the renames removes the temporary files and leaves every file as it was.
+    /// Writes each file's new text to a temporary file beside it, flushed, and a copy of each old file, and only
+    /// when all are written renames the new ones over the files. A failure before the renames removes what it wrote;
+    /// a rename that fails puts every file already replaced back from its copy. Either way every file is as it was.
     /// </summary>
     private static void WriteAll(IReadOnlyDictionary<string, string> texts)
     {
-        var written = new List<string>();
+        var made = new List<string>();
         var current = "";
         try
         {
             foreach (var (file, text) in texts)
             {
                 current = file;
-                var temp = TempFor(file);
-                written.Add(temp);
-                AtomicFile.WriteFlushed(temp, System.Text.Encoding.UTF8.GetBytes(text));
+                made.Add(TempFor(file));
+                AtomicFile.WriteFlushed(TempFor(file), System.Text.Encoding.UTF8.GetBytes(text));
+                made.Add(KeptFor(file));
+                KeepCopy(file, KeptFor(file));
             }
 
             BeforeRename?.Invoke();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            foreach (var temp in written)
-            {
-                try
-                {
-                    File.Delete(temp);
-                }
-                catch (Exception other) when (other is IOException or UnauthorizedAccessException)
-                {
-                    // A temporary file that cannot be removed is left; the content files are untouched all the same.
-                }
-            }
-
-            throw new HostFailure($"bake: cannot write {current}: {e.Message.TrimEnd('.')}; no content file was changed");
+            DeleteAll(made);
+            throw new HostFailure($"bake: cannot write {current}: {OutputPaths.Reason(e)}; no content file was changed");
         }
 
-        // Renames in one directory tree do not run out of space: the bytes are already on disk.
-        foreach (var (file, _) in texts)
+        var replaced = new List<string>();
+        try
         {
-            File.Move(TempFor(file), file, overwrite: true);
+            foreach (var (file, _) in texts)
+            {
+                current = file;
+                Replacing?.Invoke(file);
+                File.Move(TempFor(file), file, overwrite: true);
+                replaced.Add(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var stuck = PutBack(replaced);
+            DeleteAll(stuck is null ? made : made.FindAll(f => f != KeptFor(stuck)));
+            throw new HostFailure(stuck is null
+                ? $"bake: cannot replace {current}: {OutputPaths.Reason(e)}; every content file was put back as it was"
+                : $"bake: cannot replace {current}: {OutputPaths.Reason(e)}; and {stuck} could not be put back: its old text is in {KeptFor(stuck)}");
+        }
+
+        DeleteAll(made);
+    }
+
+    /// <summary>
+    /// A copy made new beside the file, flushed, with the file's time and mode: put back, it is the file as it was.
+    /// </summary>
+    private static void KeepCopy(string file, string copy)
+    {
+        using (var source = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read))
+        using (var target = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+        {
+            source.CopyTo(target);
+            target.Flush(flushToDisk: true);
+        }
+
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(copy, File.GetUnixFileMode(file));
+        }
+
+        File.SetLastWriteTimeUtc(copy, File.GetLastWriteTimeUtc(file));
+    }
+
+    /// <summary>Moves each kept copy back over its file; the first that will not go back, or null when all did.</summary>
+    private static string? PutBack(List<string> replaced)
+    {
+        string? stuck = null;
+        foreach (var file in replaced)
+        {
+            try
+            {
+                File.Move(KeptFor(file), file, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                stuck ??= file;
+            }
+        }
+
+        return stuck;
+    }
+
+    private static void DeleteAll(List<string> files)
+    {
+        foreach (var file in files)
+        {
+            try
+            {
+                if (File.Exists(file))
+                {
+                    File.Delete(file);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A temporary file or copy that cannot be removed is left; the content files are as they were all the same.
+            }
         }
     }
 

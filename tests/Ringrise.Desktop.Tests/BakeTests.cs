@@ -259,6 +259,39 @@ public class BakeTests
         Assert.Empty(Directory.GetFiles(content.Path, "*.bake-tmp", SearchOption.AllDirectories));
     }
 
+    [Theory]
+    [MemberData(nameof(WrittenFiles))]
+    public void A_rename_that_fails_puts_back_every_file_already_replaced(string blocked)
+    {
+        using var content = Fixture();
+        var before = Snapshot(content.Path);
+        var tried = new List<string>();
+
+        // What an immutable file or a file system gone read-only between two renames does to the rename.
+        ContentBake.Replacing = file =>
+        {
+            tried.Add(Path.GetRelativePath(content.Path, file).Replace('\\', '/'));
+            if (file.EndsWith(blocked, StringComparison.Ordinal))
+            {
+                throw new UnauthorizedAccessException($"Access to the path '{file}' is denied.");
+            }
+        };
+        try
+        {
+            var e = Assert.Throws<Ringrise.Desktop.Cli.HostFailure>(() => Bake(content));
+
+            Assert.Equal($"bake: cannot replace {Path.Combine(content.Path, blocked)}: permission denied; every content file was put back as it was", e.Message);
+        }
+        finally
+        {
+            ContentBake.Replacing = null;
+        }
+
+        Assert.Equal(blocked, tried[^1]);
+        Assert.Equal(before, Snapshot(content.Path));
+        Assert.Empty(Directory.GetFiles(content.Path, "*.bake-*", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void The_command_bakes_the_given_directory_and_exits_0()
     {
