@@ -23,11 +23,11 @@ internal static class SoundsCommand
                 var path = Path.Combine(dir, design.Name + ".wav");
                 try
                 {
-                    File.WriteAllBytes(path, WavFile.Encode(design.Synthesize(), Synth.SampleRate));
+                    OutputFile.Write(path, WavFile.Encode(design.Synthesize(), Synth.SampleRate));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    throw new HostFailure($"sounds: cannot write '{path}': {e.Message}");
+                    throw OutputPaths.WriteFailed("--out", path, e);
                 }
 
                 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{path}  {design.Seconds:0.00} s"));
@@ -38,7 +38,10 @@ internal static class SoundsCommand
         return command;
     }
 
-    /// <summary>The output directory made and shown writable before any sound is made: a bad --out is a bad argument.</summary>
+    /// <summary>
+    /// The output directory made and shown writable before any sound is made, told as every output option is: an
+    /// empty one is a bad argument (exit 2), one that cannot be written a failure (exit 1), in one line naming it.
+    /// </summary>
     private static void Prepare(string dir)
     {
         if (string.IsNullOrWhiteSpace(dir))
@@ -51,7 +54,7 @@ internal static class SoundsCommand
         {
             if (File.Exists(part))
             {
-                throw new HostFailure($"--out: '{part}' is a file, not a directory", ExitCodes.BadArguments);
+                throw new HostFailure(part == Path.GetFullPath(dir) ? $"--out {dir}: is a file, not a directory" : $"--out {dir}: {part} is a file, not a directory");
             }
 
             if (Directory.Exists(part))
@@ -60,16 +63,18 @@ internal static class SoundsCommand
             }
         }
 
-        var probe = Path.Combine(dir, $".ringrise-sounds-{Environment.ProcessId}.tmp");
+        // A probe of a name nobody can guess, made new (never through a link planted there), gone when closed.
+        var probe = Path.Combine(dir, $".ringrise-sounds-{Guid.NewGuid():N}.tmp");
         try
         {
             Directory.CreateDirectory(dir);
-            File.WriteAllBytes(probe, []);
-            File.Delete(probe);
+            using var stream = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            stream.WriteByte(0);
+            stream.Flush(flushToDisk: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new HostFailure($"--out: cannot write to '{dir}': {e.Message}", ExitCodes.BadArguments);
+            throw OutputPaths.WriteFailed("--out", dir, e);
         }
     }
 }

@@ -260,9 +260,9 @@ internal sealed class BenchHost : IDisposable
         (_drawer!.CollectPath, _drawer.InstanceUpload) = (path, upload);
         Raylib.BeginDrawing();
         _drawer.Draw(Engine, _session.Juice);
-        if (!ScreenCapture.Save(file))
+        if (!ScreenCapture.Save(file, out var reason))
         {
-            log.LogWarning("bench: could not save {File}", file);
+            log.LogWarning("bench: could not save {File}: {Reason}", file, reason);
         }
 
         Raylib.EndDrawing();

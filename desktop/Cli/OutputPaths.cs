@@ -111,7 +111,7 @@ internal static class OutputPaths
     }
 
     /// <summary>The system's reason without the path it repeats (the line names the path already).</summary>
-    private static string Reason(Exception e)
+    internal static string Reason(Exception e)
     {
         var message = e.Message;
         var cut = message.IndexOf(" : '", StringComparison.Ordinal);

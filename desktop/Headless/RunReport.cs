@@ -9,10 +9,23 @@ namespace Ringrise.Desktop.Headless;
 /// <summary>Writes <c>{"version": "...", "runs": [...], "summary": {...}}</c> for a headless session.</summary>
 public static class RunReport
 {
-    public static void Write(string path, IReadOnlyList<RunRecord> runs, string? botSkill = null)
+    /// <summary>Writes the report to <paramref name="path"/>, replacing an old one only with the whole new one.</summary>
+    public static void Write(string path, IReadOnlyList<RunRecord> runs, string? botSkill = null) =>
+        Cli.OutputFile.Write(path, Encode(runs, botSkill));
+
+    private static byte[] Encode(IReadOnlyList<RunRecord> runs, string? botSkill)
     {
-        using var stream = File.Create(path);
-        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(16 * 1024);
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            WriteJson(json, runs, botSkill);
+        }
+
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    private static void WriteJson(Utf8JsonWriter json, IReadOnlyList<RunRecord> runs, string? botSkill)
+    {
         json.WriteStartObject();
         json.WriteString("version", GameVersion.Text);
         json.WriteStartArray("runs");

@@ -50,8 +50,8 @@ internal static partial class HostLog
     [LoggerMessage(Level = LogLevel.Information, Message = "Screenshot saved to {Path}.")]
     public static partial void ScreenshotSaved(this ILogger log, string path);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Could not save a screenshot to {Path}.")]
-    public static partial void ScreenshotFailed(this ILogger log, string path);
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Could not save a screenshot to {Path}: {Reason}.")]
+    public static partial void ScreenshotFailed(this ILogger log, string path, string reason);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Mesh '{Mesh}' has {Count} vertices, more than the {Max} one draw can index; it is not drawn.")]
     public static partial void MeshTooBig(this ILogger log, string mesh, int count, int max);

@@ -413,9 +413,9 @@ internal sealed class WindowMode : IDisposable
     {
         if (shotFrame && _options.Screenshot is { } path)
         {
-            if (!ScreenCapture.Save(path))
+            if (!ScreenCapture.Save(path, out var reason))
             {
-                Console.Error.WriteLine($"ringrise: --screenshot {path}: the image could not be written");
+                Console.Error.WriteLine($"ringrise: --screenshot {path}: {reason}");
                 _exitCode = ExitCodes.Failure;
             }
 
@@ -425,13 +425,14 @@ internal sealed class WindowMode : IDisposable
         if (_pendingShot is { } shot)
         {
             _pendingShot = null;
-            if (ScreenCapture.Save(shot))
+            if (ScreenCapture.Save(shot, out var reason))
             {
                 _log.ScreenshotSaved(shot);
             }
             else
             {
-                _log.ScreenshotFailed(shot);
+                // The game goes on: a screenshot is no reason to end it.
+                _log.ScreenshotFailed(shot, reason);
             }
         }
     }

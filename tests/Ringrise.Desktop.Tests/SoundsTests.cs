@@ -32,25 +32,27 @@ public class SoundsTests
         }
     }
 
-    public static TheoryData<string, string> BadOutputs => new()
+    /// <summary>An empty value is a bad argument (exit 2); a place that cannot take the files is a failure (exit 1), told as every output option tells it.</summary>
+    public static TheoryData<string, int, string> BadOutputs => new()
     {
-        { "", "--out needs a directory" },
-        { "{dir}/file.txt", "is a file" },
-        { "{dir}/file.txt/below", "is a file" },
+        { "", 2, "ringrise: --out needs a directory (see sounds --help)" },
+        { "{dir}/file.txt", 1, "ringrise: --out {dir}/file.txt: is a file, not a directory" },
+        { "{dir}/file.txt/below", 1, "ringrise: --out {dir}/file.txt/below: {dir}/file.txt is a file, not a directory" },
+        { "/proc/ringrise-sounds", 1, "ringrise: --out /proc/ringrise-sounds: no directory can be made there" },
     };
 
     [Theory]
     [MemberData(nameof(BadOutputs))]
-    public void A_bad_output_directory_is_one_line_and_exit_2_with_nothing_written(string output, string message)
+    public void A_bad_output_directory_is_one_line_with_nothing_written(string output, int exitCode, string message)
     {
         using var dir = new TempDir();
         dir.Write("file.txt", "not a directory");
 
         var r = Executable.Run(["sounds", "--out", output.Replace("{dir}", dir.Path, StringComparison.Ordinal)]);
 
-        Assert.Equal(2, r.ExitCode);
+        Assert.Equal(exitCode, r.ExitCode);
         var line = Assert.Single(r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
-        Assert.Contains(message, line, StringComparison.Ordinal);
+        Assert.Equal(message.Replace("{dir}", dir.Path, StringComparison.Ordinal), line);
         Assert.Equal(["file.txt"], Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
     }
 

@@ -79,6 +79,22 @@ public sealed class FullDiskTests : IDisposable
     }
 
     [Fact]
+    public void A_report_that_does_not_fit_ends_with_one_line_and_leaves_the_old_report_whole()
+    {
+        // One page, the old report's: the start-up check's byte still fits in it, a new file does not.
+        Mount("4k");
+        var report = Path.Combine(_mount, "report.json");
+        File.WriteAllText(report, "{\"runs\": []}");
+
+        var r = Executable.Run(["--headless", "--bot", "--runs", "1", "--report", report, "--data-dir", Path.Combine(_dir.Path, "data")]);
+
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal($"ringrise: --report {report}: No space left on device", Assert.Single(Lines(r.StdErr)));
+        Assert.Equal("{\"runs\": []}", File.ReadAllText(report));
+        Assert.Equal(["report.json"], Directory.GetFileSystemEntries(_mount).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_recording_that_fills_its_disk_ends_with_one_line_and_keeps_only_whole_frames_that_replay()
     {
         Mount("16k");
