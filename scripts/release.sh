@@ -61,13 +61,12 @@ for rid in "${rids[@]}"; do
     cp content/icon.png "$out/ringrise.png"   # the window icon, also the menu icon
   fi
 
-  rm -f "$artifacts/$name.tar.gz" "$artifacts/$name.zip"
+  # The old archive goes only when the new one is whole (see pack-archive.sh).
   if [[ "$rid" == win-* ]]; then
     archive="$artifacts/$name.zip"
-    (cd "$work" && zip -qr9 "$archive" "$name")
   else
     archive="$artifacts/$name.tar.gz"
-    tar -C "$work" -czf "$archive" "$name"
   fi
+  bash scripts/pack-archive.sh "$work" "$name" "$archive"
   echo "$archive: $(du -k "$archive" | cut -f1) kB (game $(du -k "$out/$( [[ $rid == win-* ]] && echo ringrise.exe || echo ringrise)" | cut -f1) kB)"
 done
