@@ -12,16 +12,13 @@ public sealed class FullDiskTests : IDisposable
 {
     private readonly TempDir _dir = new();
     private readonly string _mount;
+    private SmallDisk? _disk;
 
-    public FullDiskTests()
-    {
-        _mount = Path.Combine(_dir.Path, "disk");
-        Directory.CreateDirectory(_mount);
-    }
+    public FullDiskTests() => _mount = Path.Combine(_dir.Path, "disk");
 
     public void Dispose()
     {
-        Tool("umount", _mount);
+        _disk?.Dispose();
         _dir.Dispose();
     }
 
@@ -115,31 +112,7 @@ public sealed class FullDiskTests : IDisposable
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-    private void Mount(string size)
-    {
-        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
-        {
-            Assert.Skip("needs root on Linux to mount a small tmpfs");
-        }
-
-        if (Tool("mount", "-t", "tmpfs", "-o", "size=" + size, "tmpfs", _mount) != 0)
-        {
-            Assert.Skip("mounting a tmpfs is not allowed here");
-        }
-    }
-
-    private static int Tool(string name, params string[] args)
-    {
-        var start = new ProcessStartInfo(name) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(start)!;
-        p.WaitForExit();
-        return p.ExitCode;
-    }
+    private void Mount(string size) => _disk = SmallDisk.Mount(_mount, "size=" + size);
 
     /// <summary>Writes until the disk refuses a single byte more.</summary>
     private static string Fill(string path)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
 using Ringrise.Desktop.Tests.Support;
@@ -12,15 +11,11 @@ namespace Ringrise.Desktop.Tests.Faults;
 public sealed class PackArchiveTests : IDisposable
 {
     private readonly TempDir _dir = new();
-    private string? _mount;
+    private SmallDisk? _disk;
 
     public void Dispose()
     {
-        if (_mount is not null)
-        {
-            Run("umount", _mount);
-        }
-
+        _disk?.Dispose();
         _dir.Dispose();
     }
 
@@ -91,33 +86,9 @@ public sealed class PackArchiveTests : IDisposable
 
     private string Mount(string options)
     {
-        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
-        {
-            Assert.Skip("needs root on Linux to mount a small tmpfs");
-        }
-
-        var mount = Directory.CreateDirectory(Path.Combine(_dir.Path, "disk")).FullName;
-        if (Run("mount", "-t", "tmpfs", "-o", options, "tmpfs", mount).ExitCode != 0)
-        {
-            Assert.Skip("mounting a tmpfs is not allowed here");
-        }
-
-        _mount = mount;
-        return mount;
+        _disk = SmallDisk.Mount(Path.Combine(_dir.Path, "disk"), options);
+        return _disk.Path;
     }
 
-    private static RunResult Run(string name, params string[] args)
-    {
-        var start = new ProcessStartInfo(name) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        return new RunResult(p.ExitCode, stdout.Result, stderr.Result);
-    }
+    private static RunResult Run(string name, params string[] args) => SmallDisk.Run(name, args);
 }

@@ -15,15 +15,11 @@ public sealed class ScreenshotFaultTests : IDisposable
     private static readonly byte[] TinyPng = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 0, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82];
 
     private readonly TempDir _dir = new();
-    private string? _mount;
+    private SmallDisk? _disk;
 
     public void Dispose()
     {
-        if (_mount is not null)
-        {
-            Tool("umount", _mount);
-        }
-
+        _disk?.Dispose();
         _dir.Dispose();
     }
 
@@ -119,39 +115,14 @@ public sealed class ScreenshotFaultTests : IDisposable
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
-    /// <summary>A small tmpfs with these mount options, mounted for the test (root on Linux; skipped elsewhere).</summary>
     private string Mount(string options)
     {
-        if (!OperatingSystem.IsLinux() || Environment.UserName != "root")
-        {
-            Assert.Skip("needs root on Linux to mount a small tmpfs");
-        }
-
-        var mount = Directory.CreateDirectory(Path.Combine(_dir.Path, "disk")).FullName;
-        if (Tool("mount", "-t", "tmpfs", "-o", options, "tmpfs", mount) != 0)
-        {
-            Assert.Skip("mounting a tmpfs is not allowed here");
-        }
-
-        _mount = mount;
-        return mount;
+        _disk = SmallDisk.Mount(Path.Combine(_dir.Path, "disk"), options);
+        return _disk.Path;
     }
 
     private static bool Exists(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, tool)));
-
-    private static int Tool(string name, params string[] args)
-    {
-        var start = new ProcessStartInfo(name) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(start)!;
-        p.WaitForExit();
-        return p.ExitCode;
-    }
 
     /// <summary>The game in a window on the tests' display, its log read line by line as it comes; killed at the end.</summary>
     private sealed class WindowGame : IDisposable
