@@ -168,10 +168,9 @@ public sealed class ScreenshotFaultTests : IDisposable
 
         public void PressKey(string key)
         {
-            // The window must have drawn and taken the focus before a key reaches it.
+            // Once the window draws, the key is sent to it alone: the focus may be another test's window.
             WaitForLine(l => l.Contains("Anti-aliasing", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
-            XdoTool("windowfocus", "--sync", _window);
-            XdoTool("key", key);
+            XdoTool("key", "--window", _window, key);
         }
 
         public string WaitForLine(Func<string, bool> match, TimeSpan limit)
