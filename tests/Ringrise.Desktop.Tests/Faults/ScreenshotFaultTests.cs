@@ -104,13 +104,13 @@ public sealed class ScreenshotFaultTests : IDisposable
         game.PressKey("F12");
 
         var warning = game.WaitForLine(l => l.Contains("screenshot", StringComparison.OrdinalIgnoreCase), TimeSpan.FromSeconds(30));
-        Assert.StartsWith("warning: Could not save a screenshot to ", warning, StringComparison.Ordinal);
+        Assert.True(warning.StartsWith("warning: Could not save a screenshot to ", StringComparison.Ordinal), game.Log);
 
         // Still playing a moment later, and that one line was all.
         Thread.Sleep(500);
-        Assert.False(game.HasExited, "the game quit after F12: " + string.Join(" | ", game.Lines));
-        Assert.Single(game.Lines, l => l.Contains("screenshot", StringComparison.OrdinalIgnoreCase));
-        Assert.DoesNotContain(game.Lines, l => l.Contains("unexpected failure", StringComparison.Ordinal));
+        Assert.False(game.HasExited, "the game quit after F12: " + game.Log);
+        Assert.True(game.Lines.Count(l => l.Contains("screenshot", StringComparison.OrdinalIgnoreCase)) == 1, game.Log);
+        Assert.False(game.Lines.Any(l => l.Contains("unexpected failure", StringComparison.Ordinal)), game.Log);
     }
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -158,11 +158,13 @@ public sealed class ScreenshotFaultTests : IDisposable
             };
             _process.BeginErrorReadLine();
             _ = _process.StandardOutput.ReadToEndAsync();
-            _window = XdoTool("search", "--sync", "--pid", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
-            Assert.True(_window.Length > 0, "the game's window did not appear: " + string.Join(" | ", _lines));
+            _window = FindWindow(TimeSpan.FromSeconds(30));
         }
 
         public IReadOnlyList<string> Lines => [.. _lines];
+
+        /// <summary>Everything it logged so far, for a failure's message.</summary>
+        public string Log => string.Join(" | ", _lines);
 
         public bool HasExited => _process.HasExited;
 
@@ -183,11 +185,11 @@ public sealed class ScreenshotFaultTests : IDisposable
                     return line;
                 }
 
-                Assert.False(_process.HasExited, "the game ended: " + string.Join(" | ", _lines));
+                Assert.False(_process.HasExited, "the game ended: " + Log);
                 Thread.Sleep(50);
             }
 
-            throw new TimeoutException("no such line in " + limit.TotalSeconds + " s: " + string.Join(" | ", _lines));
+            throw new TimeoutException("no such line in " + limit.TotalSeconds + " s: " + Log);
         }
 
         public void Dispose()
@@ -199,6 +201,25 @@ public sealed class ScreenshotFaultTests : IDisposable
             }
 
             _process.Dispose();
+        }
+
+        /// <summary>The game's window, looked for until it is there (a busy X server may answer a search with nothing).</summary>
+        private string FindWindow(TimeSpan limit)
+        {
+            var clock = Stopwatch.StartNew();
+            var pid = _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            while (true)
+            {
+                var found = XdoTool("search", "--onlyvisible", "--pid", pid).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+                if (found.Length > 0)
+                {
+                    return found[0].Trim();
+                }
+
+                Assert.False(_process.HasExited, "the game ended before its window appeared: " + Log);
+                Assert.True(clock.Elapsed < limit, "the game's window did not appear: " + Log);
+                Thread.Sleep(200);
+            }
         }
 
         private string XdoTool(params string[] args)
