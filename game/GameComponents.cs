@@ -40,6 +40,7 @@ public static class GameComponents
         r.Register<vibrateObject>("vibrateObject");
         r.Register<RotateObject>("RotateObject");
         r.Register<ActiveFromLevel>("ActiveFromLevel");
+        r.Register<SlideAfterPress>("SlideAfterPress");
 
         // End screens.
         r.Register<LevelCompleteScreen>("LevelCompleteScreen");
@@ -51,6 +52,8 @@ public static class GameComponents
         r.Register<FrameRateManager>("FrameRateManager");
         r.Register<ScoreBreakdown>("ScoreBreakdown");
         r.Register<ClimbedLine>("ClimbedLine");
+        r.Register<CauseLine>("CauseLine");
+        r.Register<ClimbWatch>("ClimbWatch");
         r.Register<SteerHint>("SteerHint");
     }
 

@@ -166,7 +166,8 @@ public sealed partial class Autoplayer : IInputSource
                     Kind.Hazard when inside => -40f * near,
                     Kind.MultiplierWall when inside => item.IsMinus ? -6f * near : 8f * near,
                     Kind.Pickup when inside => 2f * near,
-                    Kind.Ring when inside && MathF.Abs(p.Y - needLauncher) < 0.01f => 30f,
+                    // Aimed at the middle of the ring a player looks at, not at the edge of its window.
+                    Kind.Ring when inside && MathF.Abs(p.Y - needLauncher) < 0.01f => 30f - (12f * MathF.Abs(lane - p.X) / reach),
                     Kind.Ring when inside => 3f * near,
                     _ => 0f,
                 };

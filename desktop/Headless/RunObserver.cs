@@ -24,6 +24,7 @@ public sealed class RunObserver
     private int _layout = -1;
     private int _level;
     private int? _train;
+    private int? _outcomeFrame;
     private readonly int? _heldLayout;
 
     /// <param name="engine">The engine whose level scene is watched.</param>
@@ -69,6 +70,7 @@ public sealed class RunObserver
         _outcome = null;
         _layout = -1;
         _train = null;
+        _outcomeFrame = null;
         _level = LevelControl.Level;
         _errorsAtStart = _engine.ErrorCount;
     }
@@ -94,7 +96,12 @@ public sealed class RunObserver
             _train = Math.Min(BallCollectableControl.BallCollected, RunRecord.PoolSize);
         }
 
-        _outcome ??= PlayerMove.LevelComplete ? RunRecord.Complete : PlayerMove.GameOver ? RunRecord.GameOver : null;
+        if (_outcome is null)
+        {
+            _outcome = PlayerMove.LevelComplete ? RunRecord.Complete : PlayerMove.GameOver ? RunRecord.GameOver : null;
+            _outcomeFrame = _outcome is null ? null : _frames;
+        }
+
         if (_outcome is null && _frames >= StallFrames)
         {
             _outcome = RunRecord.Stalled;
@@ -133,6 +140,7 @@ public sealed class RunObserver
             _frames,
             _maxBodies,
             _engine.ErrorCount - _errorsAtStart,
-            _train));
+            _train,
+            _outcomeFrame));
     }
 }

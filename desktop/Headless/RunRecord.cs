@@ -1,6 +1,9 @@
 namespace Ringrise.Desktop.Headless;
 
-/// <summary>What one run of the level scene came to, as the run report lists it.</summary>
+/// <summary>
+/// What one run of the level scene came to, as the run report lists it. <see cref="OutcomeFrame"/> is the run's
+/// frame in which a panel opened (null when none did); <see cref="Frames"/> goes on until the scene loads again.
+/// </summary>
 public sealed record RunRecord(
     int Layout,
     int Level,
@@ -11,7 +14,8 @@ public sealed record RunRecord(
     int Frames,
     int MaxBodies,
     int Errors,
-    int? Train = null)
+    int? Train = null,
+    int? OutcomeFrame = null)
 {
     /// <summary>The train shown behind the ball is at most the level's pool of trailing balls.</summary>
     public const int PoolSize = 69;

@@ -42,6 +42,7 @@ public static class RunReport
             json.WriteNumber("maxBodies", r.MaxBodies);
             json.WriteNumber("errors", r.Errors);
             WriteNumberOrNull(json, "train", r.Train);
+            WriteNumberOrNull(json, "outcomeFrame", r.OutcomeFrame);
             json.WriteEndObject();
         }
 
@@ -67,6 +68,19 @@ public static class RunReport
             json.WriteNumber("runs", l.Runs);
             json.WriteNumber("complete", l.Complete);
             json.WriteNumber("winRate", l.WinRate);
+            json.WriteEndObject();
+        }
+
+        json.WriteEndArray();
+        json.WriteStartArray("levelWinRates");
+        foreach (var b in s.PerLevelBand)
+        {
+            json.WriteStartObject();
+            json.WriteNumber("from", b.From);
+            WriteNumberOrNull(json, "to", b.To);
+            json.WriteNumber("runs", b.Runs);
+            json.WriteNumber("complete", b.Complete);
+            json.WriteNumber("winRate", b.WinRate);
             json.WriteEndObject();
         }
 
@@ -122,6 +136,22 @@ public static class RunReport
         public double WinRate => Runs == 0 ? 0 : (double)Complete / Runs;
     }
 
+    /// <summary>Runs and wins in a band of levels, <see cref="From"/> to <see cref="To"/> (null: no end).</summary>
+    public sealed record LevelBandFigures(int From, int? To, int Runs, int Complete)
+    {
+        /// <summary>
+        /// The bands the summary counts in: the first levels, without multiplier walls; then the bands in which the
+        /// layouts' later pieces join.
+        /// </summary>
+        public static readonly IReadOnlyList<(int From, int? To)> Bands = [(1, 3), (4, 9), (10, 19), (20, 29), (30, 59), (60, null)];
+
+        public double WinRate => Runs == 0 ? 0 : (double)Complete / Runs;
+
+        public bool Holds(int level) => level >= From && (To is not { } to || level <= to);
+
+        public string Name => To is { } to ? string.Create(CultureInfo.InvariantCulture, $"{From}-{to}") : string.Create(CultureInfo.InvariantCulture, $"{From}+");
+    }
+
     /// <summary>The session at a glance; the train, multiplier and length figures are of the won runs.</summary>
     public sealed record Summary(
         string? BotSkill,
@@ -132,6 +162,7 @@ public static class RunReport
         double WinRate,
         int LayoutsCovered,
         IReadOnlyList<LayoutFigures> PerLayout,
+        IReadOnlyList<LevelBandFigures> PerLevelBand,
         int MinFinalScore,
         int MaxFinalScore,
         double? MedianTrainWon,
@@ -156,6 +187,7 @@ public static class RunReport
                 runs.Count == 0 ? 0 : (double)won.Count / runs.Count,
                 runs.Where(r => r.Layout >= 0).Select(r => r.Layout).Distinct().Count(),
                 [.. Enumerable.Range(0, LevelControl.LayoutCount).Select(k => new LayoutFigures(k, runs.Count(r => r.Layout == k), won.Count(r => r.Layout == k))).Where(l => l.Runs > 0)],
+                [.. LevelBandFigures.Bands.Select(b => Band(b.From, b.To, runs)).Where(b => b.Runs > 0)],
                 runs.Count == 0 ? 0 : runs.Min(r => r.FinalScore),
                 runs.Count == 0 ? 0 : runs.Max(r => r.FinalScore),
                 Median(won.Where(r => r.Train is not null).Select(r => (double)r.Train!.Value)),
@@ -166,6 +198,13 @@ public static class RunReport
                 runs.Count == 0 ? 0 : runs.Max(r => r.Frames) / 60.0,
                 Median(won.Select(r => r.Frames / 60.0)),
                 runs.Sum(r => r.Errors));
+        }
+
+        private static LevelBandFigures Band(int from, int? to, IReadOnlyList<RunRecord> runs)
+        {
+            var band = new LevelBandFigures(from, to, 0, 0);
+            var inBand = runs.Where(r => band.Holds(r.Level)).ToList();
+            return band with { Runs = inBand.Count, Complete = inBand.Count(r => r.Outcome == RunRecord.Complete) };
         }
 
         public override string ToString()
@@ -190,6 +229,9 @@ public static class RunReport
             text.AppendLine();
             text.Append("won by layout: ");
             text.AppendJoin(", ", PerLayout.Select(l => string.Create(CultureInfo.InvariantCulture, $"{l.Layout}: {l.Complete}/{l.Runs}")));
+            text.AppendLine();
+            text.Append("won by level: ");
+            text.AppendJoin(", ", PerLevelBand.Select(b => string.Create(CultureInfo.InvariantCulture, $"{b.Name}: {b.Complete}/{b.Runs} ({b.WinRate:P0})")));
             return text.ToString();
         }
     }

@@ -73,7 +73,7 @@ public class ContentTests
     public void Every_layout_can_be_climbed_and_punishes_a_fall(int index)
     {
         var layout = Layout(index);
-        var rings = Tagged(layout, "Ring").Select(r => r.Transform.Position.Y).Order().ToList();
+        var rings = RingsAboveTheStart(layout).Select(r => r.Transform.Position.Y).Order().ToList();
         Assert.True(rings[0] <= FirstReach, $"first ring at {rings[0]}");
         var finishY = Marker("Markers/Finish").Y;
         var climb = rings.Append(finishY).ToList();
@@ -91,15 +91,47 @@ public class ContentTests
     public void Every_layout_needs_steering_from_the_first_ring(int index)
     {
         var layout = Layout(index);
-        var first = Tagged(layout, "Ring").MinBy(r => r.Transform.Position.Y)!;
-        var ring = (BoxCollider)first.GetComponent<Collider>()!;
-        var ball = (SphereCollider)Level.Value.Find("Player")!.GetComponent<Collider>()!;
+        var first = RingsAboveTheStart(layout).MinBy(r => r.Transform.Position.Y)!;
 
-        // A ball that is never steered climbs straight up the middle: it must pass beside the first ring and fall
-        // back onto the start hazard, and nothing else may launch it on the way.
-        var reach = (ring.Size.X * first.Transform.LossyScale.X / 2) + ball.Radius;
-        Assert.True(MathF.Abs(first.Transform.Position.X) > reach + 0.05f, $"the first ring at x {first.Transform.Position.X} catches a ball in the middle");
+        // A ball that is never steered climbs straight up the middle: it must pass beside the first ring above the
+        // start (a ring under the start only catches it), and nothing else may launch it on the way.
+        Assert.True(MathF.Abs(first.Transform.Position.X) > Window(first) + 0.05f, $"the first ring at x {first.Transform.Position.X} catches a ball in the middle");
         Assert.DoesNotContain(Tagged(layout, "MultiplierWall"), w => w.Transform.Position.Y < FirstReach + 1f);
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void A_ball_climbing_straight_up_from_any_ring_meets_a_hazard_before_the_finish(int index)
+    {
+        // Held still, the ball climbs every ring whose window its line passes through, then bounces on the last of
+        // them, its centre 3.2 or more above that ring at the top of each bounce: a hazard has to reach down into
+        // that line by then, or the run would never end. Pieces that join in later levels do not count.
+        var layout = Layout(index);
+        var finish = Marker("Markers/Finish").Y;
+        var rings = RingsAboveTheStart(layout).Where(InPlayAtLevel1).ToList();
+        var hazards = Tagged(layout, "GameOver").Where(InPlayAtLevel1).ToList();
+        foreach (var ring in rings)
+        {
+            var x = ring.Transform.Position.X;
+            var top = ring.Transform.Position.Y;
+            foreach (var next in rings.Where(r => MathF.Abs(r.Transform.Position.X - x) < Window(r)).Select(r => r.Transform.Position.Y).Order())
+            {
+                if (next > top && next - top <= LauncherReach)
+                {
+                    top = next;
+                }
+            }
+
+            // Near the end a bounce reaches the finish line's window (half its depth and the ball's radius below it).
+            if (top + BounceTop >= finish - 0.5f)
+            {
+                continue;
+            }
+
+            Assert.True(
+                hazards.Any(h => MathF.Abs(h.Transform.Position.X - x) < HalfWidth(h) + BallRadius && h.Transform.Position.Y > ring.Transform.Position.Y && h.Transform.Position.Y - HalfHeight(h) - BallRadius < top + BounceTop),
+                $"a ball held at x {x} from the ring at y {ring.Transform.Position.Y} bounces on the ring at y {top} for ever");
+        }
     }
 
     [Theory]
@@ -182,6 +214,32 @@ public class ContentTests
         where T : Component => Level.Value.AllObjects().Select(o => o.GetComponent<T>()).OfType<T>().Single();
 
     private static SceneObject Layout(int index) => Single<LevelControl>().Levels[index];
+
+    // How far a bouncing ball's centre rises over the ring it bounces on, and the ball's radius.
+    private const float BounceTop = 3.2f;
+    private const float BallRadius = 0.3f;
+
+    private static IEnumerable<SceneObject> RingsAboveTheStart(SceneObject layout) => Tagged(layout, "Ring").Where(r => r.Transform.Position.Y > 0);
+
+    /// <summary>How far from a ring's centre line the ball can pass and still be launched by it.</summary>
+    private static float Window(SceneObject ring) => HalfWidth(ring) + BallRadius;
+
+    private static float HalfWidth(SceneObject o) => ((BoxCollider)o.GetComponent<Collider>()!).Size.X * o.Transform.LossyScale.X / 2;
+
+    private static float HalfHeight(SceneObject o) => ((BoxCollider)o.GetComponent<Collider>()!).Size.Y * o.Transform.LossyScale.Y / 2;
+
+    private static bool InPlayAtLevel1(SceneObject o)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (t.Object.GetComponent<ActiveFromLevel>() is { } band && !band.InPlayAt(1))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     private static Vector3 Marker(string path) => Level.Value.Find(path)!.Transform.Position;
 

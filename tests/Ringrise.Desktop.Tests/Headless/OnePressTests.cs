@@ -3,7 +3,10 @@ using Ringrise.Game.Run;
 
 namespace Ringrise.Desktop.Tests.Headless;
 
-/// <summary>Winning needs steering: a player who presses once and never steers loses every layout, and soon.</summary>
+/// <summary>
+/// Winning needs steering, and the opening is fair: a player who presses once and never steers loses every layout,
+/// but only after a few seconds in which steering would still have saved the run.
+/// </summary>
 [Collection(InProcessGame.Name)]
 public class OnePressTests
 {
@@ -22,14 +25,16 @@ public class OnePressTests
 
     [Theory]
     [MemberData(nameof(LayoutsAndLevels))]
-    public void One_press_and_no_steering_ends_in_a_game_over_within_30_seconds(int layout, int level)
+    public void One_press_and_no_steering_ends_in_a_game_over_between_2_5_and_30_seconds_after_it(int layout, int level)
     {
         var world = new BotWorld(seed: (ulong)(layout + 1), layout, level, bot: false);
         world.Input.Source = ScriptFileInput.Parse(["20 down 270 700", "21 up"], "one press");
 
-        world.Session.RunFrames(30 * 60);
+        world.Session.RunFrames(20 + 150);
+        Assert.False(PlayerMove.GameOver, "game over within 2.5 s of the press");
 
-        Assert.True(PlayerMove.GameOver, "no game over after 30 s");
+        world.Session.RunFrames((30 * 60) - 150);
+        Assert.True(PlayerMove.GameOver, "no game over 30 s after the press");
         Assert.False(PlayerMove.GameFinished);
     }
 }
