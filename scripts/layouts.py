@@ -28,7 +28,8 @@ REACH = 2.3  # a ring relaunch climbs about 2.5 from where it enters the window;
 CAP = 3.6  # a cap's height over its column's top ring: see above
 MIDDLE_BAR = 0.25  # the bars across the middle: a ball in a lane passes them 0.4 or more from the middle
 BARS_FROM = 1  # the level from which every other gap of a column has a bar across the middle
-DENSE_FROM = 5  # the level from which every gap of a column has one
+FORKS_UNTIL = 0  # the last level with a ring beside each column's top (see forks); 0: every level
+DENSE_FROM = 8  # the level from which every gap of a column has one
 
 
 class Layout:
@@ -135,10 +136,11 @@ def climb(L, lane, per, gap, switch, first_y, gold=None, blocker="hazard", start
             L.bar(col.x, col.top + CAP, 1.8 if far else 1.2)
         for k, ((_, y0), (_, y1)) in enumerate(col.gaps()):
             mid = (y0 + y1) / 2
-            # Not in a column's first gap, where a ball that has just changed lanes settles into the lane, nor on
+            # Not in a column's first gap, where a ball that has just changed lanes settles into the lane, nor in its
+            # last, where it may move over to the fork beside the top ring (see forks), nor on
             # either side of a golden ring, which may have swung to the middle, nor low enough to meet a ball that
             # has not been steered yet.
-            if k == 0 or (k == 1 and col.golden) or mid < 6.0:
+            if k == 0 or k == len(col.rings) - 2 or (k == 1 and col.golden) or mid < 6.0:
                 continue
             kind = blocker(col, k) if callable(blocker) else blocker
             if col.x == 0:
@@ -152,19 +154,32 @@ def climb(L, lane, per, gap, switch, first_y, gold=None, blocker="hazard", start
     return cols
 
 
-def ramp(L, cols, outer_from=5, tight_from=12, spin_from=25, every=2):
-    """What joins in later levels: hazards between the lane and the rail, then closer blockers, then spinners."""
+def forks(L, cols, until=FORKS_UNTIL):
+    """In the first levels, a ring beside each column's top ring, in the next column's lane: a ball that changes
+    lanes late, after its first rise over the top ring, falls into it and is thrown up past the next column's first
+    ring, instead of falling on down that lane onto an earlier cap. Only where the last column in that lane ended
+    far enough below that a ball held in that lane meets its cap first."""
+    for k in range(1, len(cols) - 1):
+        col, nxt = cols[k], cols[k + 1]
+        before = [c for c in cols[:k] if c.x == nxt.x]
+        if len(col.rings) >= 3 and (not before or col.top - before[-1].top > 4.3):
+            L.add("Ring", nxt.x, col.top, until=until)
+
+
+def ramp(L, cols, outer_from=12, tight_from=40, spin_from=25, every=2):
+    """What joins in later levels: short bars by the rails beside every other gap of a column, then beside the rest,
+    and spinners beside some columns' first gap."""
     for col in cols:
         s = side(col.x, col.c)
         for k, ((_, y0), (_, y1)) in enumerate(col.gaps()):
             mid = (y0 + y1) / 2
             if (k + col.c) % every == 0 and col.x:
-                L.hazard(col.x + s * 1.5, mid + 0.3, level=outer_from)
+                L.bar(s * 2.4, mid + 0.3, 0.5, level=outer_from)
             elif col.x:
-                L.hazard(col.x + s * 1.5, mid - 0.2, level=tight_from)
+                L.bar(s * 2.4, mid - 0.2, 0.5, level=tight_from)
         if col.c % 3 == 1 and len(col.rings) >= 2:
             (_, y0), (_, y1) = col.rings[0], col.rings[1]
-            L.spinner(col.x - s * 1.7, (y0 + y1) / 2 + 0.5, level=spin_from)
+            L.spinner(col.x - s * 2.0, (y0 + y1) / 2 + 0.5, level=spin_from)
 
 
 def pickups_in(L, cols, per_gap=1, every=1, dx=0.0):
@@ -207,6 +222,7 @@ def meadow():
                  gold=lambda c: c % 4 == 2)
     pickups_in(L, cols, 1)
     wall_pairs(L, cols, lambda col: col.c % 3 == 1)
+    forks(L, cols)
     ramp(L, cols)
     return L
 
@@ -219,6 +235,7 @@ def lagoon():
     pickups_in(L, cols, 1)
     switch_pickups(L, cols)
     wall_pairs(L, cols, lambda col: col.c % 4 == 2)
+    forks(L, cols)
     ramp(L, cols)
     return L
 
@@ -227,11 +244,12 @@ def sunset():
     """Quick steps: close rings, columns of two and three, a golden ring now and then."""
     L = Layout("Layout03", ("#FAD0C4", "#FFD1FF"), "#F07F5C", "#C4543A")
     opening(L, 1.1, 1.3, catch_y=-1.5, bar_y=0.8)
-    cols = climb(L, alternate(1.1, -1.1), cycle(2, 3, 3, 2, 4), lambda c: 1.7, lambda c: 1.3, 1.3,
+    cols = climb(L, alternate(1.1, -1.1), cycle(3, 3, 4, 3, 5), lambda c: 1.7, lambda c: 1.3, 1.3,
                  gold=lambda c: c % 5 == 3)
     pickups_in(L, cols, 1, every=2)
     switch_pickups(L, cols, every=1)
     wall_pairs(L, cols, lambda col: col.c % 4 == 1)
+    forks(L, cols)
     ramp(L, cols)
     return L
 
@@ -240,9 +258,10 @@ def lavender():
     """Three lanes: short columns on the left, the middle or the right, bars on both sides of the middle one."""
     L = Layout("Layout04", ("#E0C3FC", "#8EC5FC"), "#8A63D2", "#5E3FA3")
     opening(L, 1.3, 1.6, catch_y=-1.2, bar_y=1.0)
-    cols = climb(L, cycle(1.3, 0.0, -1.3, 0.0, 1.3, -1.3), cycle(3, 3, 2), lambda c: 2.1, lambda c: 1.4, 1.6)
+    cols = climb(L, cycle(1.3, 0.0, -1.3, 0.0, 1.3, -1.3), cycle(3, 3, 4), lambda c: 2.1, lambda c: 1.4, 1.6)
     pickups_in(L, cols, 2, every=2)
     wall_pairs(L, cols, lambda col: col.x != 0 and col.c % 3 == 0)
+    forks(L, cols)
     ramp(L, cols)
     return L
 
@@ -254,6 +273,7 @@ def candy():
     cols = climb(L, alternate(-1.2, 1.2), cycle(3, 4), lambda c: 2.15, lambda c: 1.45, 1.45, gold=lambda c: c % 2 == 1)
     pickups_in(L, cols, 1)
     wall_pairs(L, cols, lambda col: col.c % 4 == 0 and col.c > 0)
+    forks(L, cols)
     ramp(L, cols)
     return L
 
@@ -265,6 +285,7 @@ def desert():
     cols = climb(L, alternate(1.2, -1.2), cycle(4, 3), lambda c: 2.25, lambda c: 1.4, 1.6)
     pickups_in(L, cols, 1, every=2)
     wall_pairs(L, cols, lambda col: col.c % 2 == 1 or col.c % 5 == 2)
+    forks(L, cols)
     ramp(L, cols)
     return L
 
@@ -277,6 +298,7 @@ def night():
                  gold=lambda c: c % 6 == 4, blocker=lambda col, k: "spinner" if k % 2 == 0 else "hazard")
     pickups_in(L, cols, 1)
     wall_pairs(L, cols, lambda col: col.c % 5 == 2)
+    forks(L, cols)
     ramp(L, cols)
     return L
 
@@ -285,10 +307,11 @@ def ice():
     """Leaps: long gaps, pairs of rings far out, then a leap across to the other rail."""
     L = Layout("Layout08", ("#E6F4F1", "#B8DFF0"), "#2EC4B6", "#1A8C82")
     opening(L, 1.3, 1.65, catch_y=-1.2, bar_y=1.1)
-    cols = climb(L, alternate(1.3, -1.3), cycle(2, 3), lambda c: 2.28, lambda c: 1.6, 1.65,
+    cols = climb(L, alternate(1.3, -1.3), cycle(3, 4), lambda c: 2.28, lambda c: 1.6, 1.65,
                  gold=lambda c: c % 5 == 1)
     pickups_in(L, cols, 1)
     switch_pickups(L, cols)
+    forks(L, cols)
     ramp(L, cols)
     return L
 
@@ -305,7 +328,8 @@ def lava():
             if k % 2 == 1:
                 L.hazard(col.x + s * 1.6, (y0 + y1) / 2 + 0.4)
     wall_pairs(L, cols, lambda col: col.c % 4 == 3)
-    ramp(L, cols, outer_from=8)
+    forks(L, cols)
+    ramp(L, cols, outer_from=15)
     return L
 
 
@@ -316,6 +340,7 @@ def forest():
     cols = climb(L, alternate(-1.1, 1.1), cycle(5, 6, 4), lambda c: 2.05, lambda c: 1.55, 1.55)
     pickups_in(L, cols, 2, every=2, dx=0.35)
     wall_pairs(L, cols, lambda col: col.c % 3 == 2)
+    forks(L, cols)
     ramp(L, cols)
     return L
 
@@ -324,12 +349,13 @@ def storm():
     """Gauntlet: three lanes, spinners and wide bars, golden rings in the switches."""
     L = Layout("Layout11", ("#5D6D7E", "#A9CCE3"), "#5C82B0", "#3A5980")
     opening(L, -1.3, 1.5, catch_y=-1.3, bar_from=2.2)
-    cols = climb(L, cycle(-1.3, 0.0, 1.3, 0.0), cycle(3, 2, 3, 4), lambda c: 2.1, lambda c: 1.5, 1.5,
+    cols = climb(L, cycle(-1.3, 0.0, 1.3, 0.0), cycle(3, 3, 4, 4), lambda c: 2.1, lambda c: 1.5, 1.5,
                  gold=lambda c: c % 4 == 3, blocker=lambda col, k: "spinner" if col.c % 2 else "hazard")
     pickups_in(L, cols, 1)
     switch_pickups(L, cols, every=3)
     wall_pairs(L, cols, lambda col: col.x != 0 and col.c % 3 == 2)
-    ramp(L, cols, outer_from=4, tight_from=10, spin_from=20)
+    forks(L, cols)
+    ramp(L, cols, outer_from=10, tight_from=30, spin_from=20)
     return L
 
 

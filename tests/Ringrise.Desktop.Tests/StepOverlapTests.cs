@@ -10,7 +10,7 @@ namespace Ringrise.Desktop.Tests;
 /// </summary>
 public class StepOverlapTests
 {
-    // The bot reaches the bonus walls at frame 986 with this seed; by frame 1,100 about 700 pieces fly.
+    // The bot reaches the bonus walls at frame 1,000 with this seed; by frame 1,100 about 800 pieces fly.
     private const int Frames = 1100;
 
     [Fact]

@@ -24,8 +24,8 @@ public sealed class EffectsTests : IDisposable
 
     public void Dispose() => _dir.Delete(recursive: true);
 
-    // The bot breaks its first bonus wall at frame 995 with this seed; a few more follow before frame 1,030.
-    private const int WindowFrames = 1030;
+    // The bot breaks its first bonus wall at frame 1,010 with this seed, and the second at 1,049.
+    private const int WindowFrames = 1060;
 
     [Fact]
     public void Runs_with_effects_on_and_off_give_the_same_trace_state_hash_and_state_log()
