@@ -50,8 +50,8 @@ public sealed class ClimbedLine : PanelLine
 /// </summary>
 public sealed class CauseLine : PanelLine
 {
-    public const string NotSteered = "Drag sideways to steer the ball through a ring";
-    public const string HitHazard = "Hit a dark bar: steer round them as you climb";
+    public const string NotSteered = "Drag sideways into a ring";
+    public const string HitHazard = "Hit a bar: steer round them";
 
     /// <summary>What the run climbed.</summary>
     public ClimbWatch? Watch;
