@@ -25,6 +25,7 @@ import os
 
 FINISH = 130.0
 REACH = 2.3  # a ring relaunch climbs about 2.5 from where it enters the window; the content tests allow 2.3
+BALL = 0.3  # the ball's radius
 CAP = 3.6  # a cap's height over its column's top ring: see above
 MIDDLE_BAR = 0.25  # the bars across the middle: a ball in a lane passes them 0.4 or more from the middle
 BARS_FROM = 1  # the level from which every other gap of a column has a bar across the middle
@@ -130,10 +131,13 @@ def climb(L, lane, per, gap, switch, first_y, gold=None, blocker="hazard", start
     for col, nxt in zip(cols, cols[1:] + [None]):
         s = side(col.x, col.c)
         if col.top + CAP < FINISH - 1.0:
-            # Wide enough that a ball anywhere in the top ring's window meets it (its corners are round for a ball
-            # that only just reaches it), and narrow enough to stay out of the next column's window.
-            far = nxt is None or abs(nxt.x - col.x) >= 2.0
-            L.bar(col.x, col.top + CAP, 1.8 if far else 1.2)
+            # It reaches a ball anywhere in the top ring's window (with some room for its corners, which a ball that
+            # only just reaches it can slip past) but stays out of the next column's window: a ball held where
+            # both windows meet climbs on into the next column and meets that column's cap.
+            d = 1 if nxt is None or nxt.x >= col.x else -1
+            near = 0.95 if nxt is None else min(0.95, abs(nxt.x - col.x) - 0.85)
+            far = -0.95
+            L.bar(col.x + d * (near + far) / 2, col.top + CAP, near - far - 2 * BALL)
         for k, ((_, y0), (_, y1)) in enumerate(col.gaps()):
             mid = (y0 + y1) / 2
             # Not in a column's first gap, where a ball that has just changed lanes settles into the lane, nor in its
@@ -146,7 +150,7 @@ def climb(L, lane, per, gap, switch, first_y, gold=None, blocker="hazard", start
             if col.x == 0:
                 # The middle lane: bars on both sides, over the side lanes.
                 L.hazard(-s * 1.6, mid)
-                L.hazard(s * 1.6, mid + 0.6) if kind != "spinner" else L.spinner(s * 1.75, mid + 0.6)
+                L.hazard(s * 1.6, mid + 0.6, level=DENSE_FROM) if kind != "spinner" else L.spinner(s * 1.75, mid + 0.6, level=DENSE_FROM)
             elif kind == "hazard":
                 L.bar(0.0, mid, MIDDLE_BAR, level=BARS_FROM if (k + col.c) % 2 == 0 else DENSE_FROM)
             elif kind == "spinner":
@@ -262,7 +266,7 @@ def lavender():
     pickups_in(L, cols, 2, every=2)
     wall_pairs(L, cols, lambda col: col.x != 0 and col.c % 3 == 0)
     forks(L, cols)
-    ramp(L, cols)
+    ramp(L, cols, outer_from=20, tight_from=60, spin_from=40)
     return L
 
 
@@ -355,7 +359,7 @@ def storm():
     switch_pickups(L, cols, every=3)
     wall_pairs(L, cols, lambda col: col.x != 0 and col.c % 3 == 2)
     forks(L, cols)
-    ramp(L, cols, outer_from=10, tight_from=30, spin_from=20)
+    ramp(L, cols, outer_from=20, tight_from=60, spin_from=40)
     return L
 
 
