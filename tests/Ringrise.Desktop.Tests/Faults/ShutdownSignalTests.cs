@@ -18,7 +18,7 @@ public class ShutdownSignalTests
         using var dir = new TempDir();
 
         // The window's size is remembered at the close only: a pending change until then.
-        var game = Executable.Launch(["--scene", "Level 1", "--width", "400", "--height", "720", "--data-dir", dir.Path], window: true);
+        var game = Executable.LaunchWithDefaultInterrupt(["--scene", "Level 1", "--width", "400", "--height", "720", "--data-dir", dir.Path], window: true);
         var options = Path.Combine(dir.Path, "options.json");
         await PlayedRuns.WaitFor(() => File.Exists(Path.Combine(dir.Path, "analytics.jsonl")), "the window started its first level");
         Assert.False(File.Exists(options));

@@ -52,6 +52,24 @@ internal static class Executable
     public static RunningGame Launch(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env = null, bool window = false) =>
         new(Process.Start(StartInfo(args, env, window)) ?? throw new InvalidOperationException("could not start ringrise"));
 
+    /// <summary>
+    /// As <see cref="Launch"/>, with SIGINT at its default in the game even where this process ignores it: a suite
+    /// started as a background job inherits an ignored SIGINT, and the game would inherit it too and never see one.
+    /// </summary>
+    public static RunningGame LaunchWithDefaultInterrupt(IEnumerable<string> args, bool window = false)
+    {
+        var start = StartInfo(args, env: null, window);
+        if (File.Exists("/usr/bin/env"))
+        {
+            // env resets the signal, then runs dotnet in its own place: the pid stays the game's.
+            start.ArgumentList.Insert(0, start.FileName);
+            start.ArgumentList.Insert(0, "--default-signal=INT");
+            start.FileName = "/usr/bin/env";
+        }
+
+        return new(Process.Start(start) ?? throw new InvalidOperationException("could not start ringrise"));
+    }
+
     private static ProcessStartInfo StartInfo(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? env, bool window)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
