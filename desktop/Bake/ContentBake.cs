@@ -249,7 +249,17 @@ internal static class ContentBake
                 .Where(f => !f.StartsWith("materials/", StringComparison.Ordinal))
                 .Order(StringComparer.Ordinal)
                 .ToList();
-            var scenes = files.Where(f => f.StartsWith("scenes/", StringComparison.Ordinal) && f.Count(c => c == '/') == 1).ToList();
+            // A scene may be a link to a file elsewhere in the content, as play allows: it is read and written where
+            // it really is, and that file is not then taken for a template.
+            var scenes = Directory.Exists(Path.Combine(_root, "scenes"))
+                ? Directory.EnumerateFiles(Path.Combine(_root, "scenes"), "*.json")
+                    .Select(f => SceneFileLoader.ResolveInContent(_root, Path.GetRelativePath(_root, f)))
+                    .OfType<string>()
+                    .Where(files.Contains)
+                    .Distinct(StringComparer.Ordinal)
+                    .Order(StringComparer.Ordinal)
+                    .ToList()
+                : [];
             foreach (var file in scenes)
             {
                 var roots = content.Loader.LoadScene(file).Roots;

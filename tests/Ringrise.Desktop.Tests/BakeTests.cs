@@ -146,6 +146,25 @@ public class BakeTests
     }
 
     [Fact]
+    public void A_scene_linked_inside_the_content_is_baked_where_it_really_is_and_stays_a_link()
+    {
+        using var content = Fixture();
+        var real = Path.Combine(content.Path, "shared", "Outlined.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(real)!);
+        File.Move(Path.Combine(content.Path, Scene), real);
+        File.CreateSymbolicLink(Path.Combine(content.Path, Scene), Path.Combine("..", "shared", "Outlined.json"));
+
+        var (report, log) = Bake(content);
+
+        // The same bake as with the scene in place, its lines naming the file that was written.
+        Assert.Equal("bake: 4 baked, 1 cleared, 3 files written (5 outlines in 3 files)", report[^1]);
+        Assert.Contains("baked shared/Outlined.json: Ball (Meshes/Sphere: 117 normals, Meshes/Cube: 24 normals)", report);
+        Assert.Empty(log.Warnings);
+        Assert.NotNull(new FileInfo(Path.Combine(content.Path, Scene)).LinkTarget);
+        Assert.Equal(["Meshes/Sphere", "Meshes/Cube"], Stored(content, "shared/Outlined.json", "Ball").Keys);
+    }
+
+    [Fact]
     public void The_shipped_content_bakes_through_its_scenes_without_a_change()
     {
         using var content = new TempDir();

@@ -48,6 +48,18 @@ public sealed partial class SceneFileLoader
     }
 
     /// <summary>
+    /// Where the content file <paramref name="relativePath"/> really is, as a path relative to
+    /// <paramref name="contentRoot"/> with every link on the way followed; null when a link leads out of the content
+    /// or round in a circle. This is the file a load of that path reads.
+    /// </summary>
+    public static string? ResolveInContent(string contentRoot, string relativePath)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
+        var real = ResolveInside(root, Path.GetFullPath(Path.Combine(root, relativePath)), out _);
+        return real is null ? null : Path.GetRelativePath(root, real).Replace('\\', '/');
+    }
+
+    /// <summary>
     /// <paramref name="full"/> with every link on the way from <paramref name="root"/> followed, or null when one
     /// leads out of the root or (<paramref name="circular"/>) round in circles.
     /// </summary>
