@@ -55,6 +55,7 @@ public static class GameComponents
         r.Register<CauseLine>("CauseLine");
         r.Register<ClimbWatch>("ClimbWatch");
         r.Register<SteerHint>("SteerHint");
+        r.Register<TopCardRetreat>("TopCardRetreat");
     }
 
     /// <summary>A registry with the platform's components and the game's.</summary>

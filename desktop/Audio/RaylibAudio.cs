@@ -19,6 +19,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
     private readonly bool _ready;
     private bool _muted;
+    private float _volume = 1f;
 
     public RaylibAudio(ILogger log)
     {
@@ -59,8 +60,19 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
             _muted = value;
             if (_ready)
             {
-                Raylib.SetMasterVolume(value ? 0f : 1f);
+                Raylib.SetMasterVolume(value ? 0f : _volume);
             }
+        }
+    }
+
+    /// <summary>The master volume while not muted, 0 … 1.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            Muted = _muted;
         }
     }
 

@@ -81,6 +81,9 @@ internal sealed record PlayOptions
     /// <summary>Frames advance by exactly 1/60 s and the random source repeats: headless runs and screenshots.</summary>
     public bool Deterministic => Headless || Screenshot is not null;
 
+    /// <summary>Screenshots to take on the way to --screenshot's, with their text boxes and backgrounds; hidden, for tests.</summary>
+    public string? Shots { get; init; }
+
     /// <summary>Whether the scene was asked for by name rather than left at the default.</summary>
     public bool SceneGiven { get; init; }
 
@@ -159,11 +162,13 @@ internal sealed class PlayOptionSet
 
     public Option<string?> StateLog { get; } = new("--state-log") { Description = "Write one line per frame fingerprinting every object's transform, the camera, sounds, haptics, analytics and settings", HelpName = "FILE", Hidden = true };
 
+    public Option<string?> Shots { get; } = new("--shots") { Description = "Lines of 'FRAME FILE [esc|settings|controls|mute]': screenshots on the way, each with FILE.json (the drawn texts' boxes) and FILE.under.png (the frame without the texts' ink)", HelpName = "FILE", Hidden = true };
+
     public Option<string?> ContentDir { get; } = new("--content") { Description = "Content directory to read scenes and materials from", HelpName = "DIR", Hidden = true };
 
     public void AddTo(Command command)
     {
-        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Level, Runs, Report, Record, Replay, Trace, NoEffects, NoStepOverlap, FreshInstanceBuffers, Script, GamepadScript, ContentDir, StateLog])
+        foreach (var option in (Option[])[Scene, DataDir, Headless, Frames, Seed, Msaa, Verbose, Width, Height, Screenshot, AtFrame, Bot, BotSkill, Layout, Level, Runs, Report, Record, Replay, Trace, NoEffects, NoStepOverlap, FreshInstanceBuffers, Script, GamepadScript, Shots, ContentDir, StateLog])
         {
             command.Options.Add(option);
         }
@@ -199,6 +204,7 @@ internal sealed class PlayOptionSet
         Trace = r.GetValue(Trace),
         StateLog = r.GetValue(StateLog),
         ContentDir = r.GetValue(ContentDir),
+        Shots = r.GetValue(Shots),
         Effects = !r.GetValue(NoEffects),
         StepOverlap = !r.GetValue(NoStepOverlap),
         FreshInstanceBuffers = r.GetValue(FreshInstanceBuffers),
@@ -231,6 +237,8 @@ internal sealed class PlayOptionSet
         { Headless: false, Frames: not null } => "--frames goes with --headless",
         { Headless: true, Msaa: not null } => "--msaa goes with the window; leave out --headless",
         _ when (o.Screenshot is null) != (o.AtFrame is null) => "--screenshot and --at-frame go together",
+        { Shots: not null, Screenshot: null } => "--shots goes with --screenshot",
+        { Shots: { } plan } when !File.Exists(plan) => $"--shots: no file '{plan}'",
         { ContentDir: not null } when !Directory.Exists(o.ContentDir) => $"--content: no directory '{o.ContentDir}'",
         _ => null,
     });

@@ -7,9 +7,10 @@ namespace Ringrise.Desktop.Hosting;
 
 /// <summary>
 /// What the window remembers between games, in <c>options.json</c> beside <c>settings.json</c> (and apart from it:
-/// the game's stored keys never come here): the window's size and place, fullscreen, mute and the anti-aliasing
-/// asked for with --msaa. Written with the settings' atomic writer, and only by the holder of the data
-/// directory's lock. A file that cannot be read is one warning, and the defaults are used.
+/// the game's stored keys never come here): the window's size and place, fullscreen, mute and volume, the
+/// anti-aliasing (asked for with --msaa or in the settings), reduced motion and whether the controls card was
+/// shown. Written with the settings' atomic writer, and only by the holder of the data directory's lock. A file
+/// that cannot be read is one warning, and the defaults are used.
 /// </summary>
 internal sealed record PlayerOptions
 {
@@ -28,6 +29,18 @@ internal sealed record PlayerOptions
     public bool Muted { get; init; }
 
     public int? Msaa { get; init; }
+
+    /// <summary>Sound volume in percent, 0 … 100.</summary>
+    public int Volume { get; init; } = 100;
+
+    /// <summary>Whether the frame times may turn the anti-aliasing off while frames run long.</summary>
+    public bool Adaptive { get; init; } = true;
+
+    /// <summary>No shake, no punches and no fade when a level loads.</summary>
+    public bool ReducedMotion { get; init; }
+
+    /// <summary>Whether the controls card has been shown once in this data directory.</summary>
+    public bool ControlsSeen { get; init; }
 
     public static PlayerOptions Load(string directory, ILogger log)
     {
@@ -56,6 +69,10 @@ internal sealed record PlayerOptions
                 Fullscreen = Bool(root, "fullscreen"),
                 Muted = Bool(root, "muted"),
                 Msaa = Int(root, "msaa", 0, 4) is { } m && Render.Multisampling.Choices.Contains(m) ? m : null,
+                Volume = Int(root, "volume", 0, 100) ?? 100,
+                Adaptive = !root.TryGetProperty("adaptive", out var adaptive) || adaptive.ValueKind != JsonValueKind.False,
+                ReducedMotion = Bool(root, "reducedMotion"),
+                ControlsSeen = Bool(root, "controlsSeen"),
             };
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -85,6 +102,10 @@ internal sealed record PlayerOptions
             w.WriteBoolean("fullscreen", Fullscreen);
             w.WriteBoolean("muted", Muted);
             Write(w, "msaa", Msaa);
+            w.WriteNumber("volume", Volume);
+            w.WriteBoolean("adaptive", Adaptive);
+            w.WriteBoolean("reducedMotion", ReducedMotion);
+            w.WriteBoolean("controlsSeen", ControlsSeen);
             w.WriteEndObject();
         }
 

@@ -20,6 +20,15 @@ internal sealed class RememberedWindow(string directory, PlayerOptions loaded, b
 
     public bool Muted => _current.Muted;
 
+    /// <summary>The options as they stand (the last one set, in a run that does not keep them too).</summary>
+    public PlayerOptions Current => _current;
+
+    /// <summary>Whether the options were read from the data directory and are written back to it.</summary>
+    public bool Active => active;
+
+    /// <summary>The player changed an option: kept and, when active, written.</summary>
+    public void Set(PlayerOptions next) => Changed(next);
+
     /// <summary>The command line with the remembered size and anti-aliasing where it named none.</summary>
     public PlayOptions Apply(PlayOptions options)
     {

@@ -20,7 +20,7 @@ namespace Ringrise.Desktop.Hosting;
 /// The game in a window: real frame deltas (or exact 1/60 s ones when taking a screenshot), drawing from the
 /// engine's render stage, and the host keys: Esc pause, F11 fullscreen, M mute, F3 debug overlay, F12 screenshot.
 /// </summary>
-internal sealed class WindowMode : IDisposable
+internal sealed partial class WindowMode : IDisposable
 {
     private const float MaxDelta = 0.25f;
 
@@ -128,7 +128,7 @@ internal sealed class WindowMode : IDisposable
         {
             _stateLog = new StateLog(_session.Engine, _session.Witness!, stateLog);
         }
-        _session.Engine.PauseMenu = PauseMenu.For(_session.Engine);
+        SetUpShell(_session.Juice);
         if (options.Bot)
         {
             _bot = new Autoplayer(Engine, options.Seed, BotSkill.Named(options.BotSkill));
@@ -365,9 +365,11 @@ internal sealed class WindowMode : IDisposable
         }
 
         var shotFrame = _options.Screenshot is not null && _framesRun == _options.AtFrame && !Engine.Paused;
+        var planned = PlannedShotDue();
         var overBudget = _manualClock is null && Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds > AdaptiveQuality.BudgetMs;
-        var overlap = _stepOverlap && !shotFrame && !Engine.Paused && !overBudget;
-        var times = _presenter.Present(overlap, finish: _drawer.Adaptive is not null, beforeSteps: _pollAhead, drawn: shotFrame || _pendingShot is not null ? () => SaveShots(shotFrame) : null, hold: _hold);
+        var overlap = _stepOverlap && !shotFrame && planned is null && !Engine.Paused && !overBudget;
+        var times = _presenter.Present(overlap, finish: _drawer.Adaptive is not null, beforeSteps: _pollAhead, drawn: shotFrame || planned is not null || _pendingShot is not null ? () => SaveShots(shotFrame, planned) : null, hold: _hold);
+        OpenForPlannedShot();
         if (times.SteppedAhead)
         {
             _aheadMs += PresentTimes.Ms(times.Submitted, times.Joined);
@@ -409,11 +411,16 @@ internal sealed class WindowMode : IDisposable
         _polledAhead = true;
     }
 
-    private void SaveShots(bool shotFrame)
+    private void SaveShots(bool shotFrame, PlannedShot? planned)
     {
+        if (planned is not null)
+        {
+            SavePlanned(planned);
+        }
+
         if (shotFrame && _options.Screenshot is { } path)
         {
-            if (!ScreenCapture.Save(path, out var reason))
+            if (!SaveWithCompanions(path, out var reason))
             {
                 Console.Error.WriteLine($"ringrise: --screenshot {path}: {reason}");
                 _exitCode = ExitCodes.Failure;
@@ -441,20 +448,17 @@ internal sealed class WindowMode : IDisposable
     {
         if (_devices.KeyTapped(KeyboardKey.Escape))
         {
-            Engine.Paused = !Engine.Paused;
+            _menus.Escape();
         }
 
         if (_devices.KeyTapped(KeyboardKey.F11))
         {
-            Raylib.ToggleBorderlessWindowed();
-            _remembered.FullscreenToggled();
+            ToggleFullscreen();
         }
 
         if (_devices.KeyTapped(KeyboardKey.M))
         {
-            _audio.Muted = !_audio.Muted;
-            _remembered.MuteToggled(_audio.Muted);
-            _log.SoundToggled(_audio.Muted ? "muted" : "on");
+            ToggleMute();
         }
 
         if (_devices.KeyTapped(KeyboardKey.F3))

@@ -63,8 +63,26 @@ internal sealed class FontSet : IDisposable
         return new FontSet(fallback, fallback, owned: false);
     }
 
-    /// <summary>Draws <paramref name="text"/> with its top-left corner at <paramref name="position"/>.</summary>
+    /// <summary>
+    /// Draws <paramref name="text"/> with its top-left corner at <paramref name="position"/>: the text itself, which
+    /// <see cref="DrawnText"/> notes (and leaves out of a frame drawn for its background).
+    /// </summary>
     public static void Draw(Font font, string text, Vector2 position, float size, Raylib_cs.Color color)
+    {
+        if (DrawnText.Noting)
+        {
+            DrawnText.Note(text, position, Measure(font, text, size), size, color);
+            if (DrawnText.InkHidden)
+            {
+                return;
+            }
+        }
+
+        DrawUnder(font, text, position, size, color);
+    }
+
+    /// <summary>Draws what lies under a text (its outline or shadow): part of the background it is read against.</summary>
+    public static void DrawUnder(Font font, string text, Vector2 position, float size, Raylib_cs.Color color)
     {
         ShortFlushes.Reserve(ShortFlushes.Text(text));
         Raylib.DrawTextEx(font, text, position, size, Spacing(size), color);

@@ -13,7 +13,7 @@ internal sealed class FrameDrawer : IDisposable
     private readonly WorldRenderer _world;
     private readonly LabelRenderer _labels;
     private readonly ILogger _log;
-    private readonly int _chosenMsaa;
+    private int _chosenMsaa;
     private readonly Fxaa _fxaa;
     private readonly LogoDrawer _logo;
     private Juice? _filtered;
@@ -41,6 +41,9 @@ internal sealed class FrameDrawer : IDisposable
 
     /// <summary>A line about saving progress that the window shows while it applies (see <see cref="StorageNotice"/>), or null.</summary>
     public string? Notice { get; set; }
+
+    /// <summary>The host's screens and marks, read with each frame; without it a pause shows the plain pause card.</summary>
+    public Func<HostView>? Host { get; set; }
 
     /// <summary>The anti-aliasing frames are drawn with; its requested count may change between frames.</summary>
     public Multisampling Multisampling { get; }
@@ -152,12 +155,13 @@ internal sealed class FrameDrawer : IDisposable
         _world.Dim = juice?.Celebration.Dim ?? 0f;
         _world.Collect(graphics, width, height, juice);
         Ui.Layout(graphics, width, height);
+        Ui.Avoid = _world.HasCamera ? PlayerOnScreen(engine, _world.Camera, width, height) : null;
         if (_world.HasCamera)
         {
             _labels.Place(graphics, _world.Camera, width, height, Ui.KeepOut);
         }
 
-        _gathered = new Gathered(width, height, juice, engine.Time.RealTime, engine.Paused, engine.PauseMenu,
+        _gathered = new Gathered(width, height, juice, engine.Time.RealTime, engine.Paused, engine.PauseMenu, Host?.Invoke(),
             Debug.Visible ? new DebugFacts(engine.Physics.BodyCount, CountLive(engine), default, engine.ErrorCount, DescribeQuality()) : null);
     }
 
@@ -217,7 +221,11 @@ internal sealed class FrameDrawer : IDisposable
             CelebrationDrawer.DrawConfetti(g.Juice.Celebration, g.Width, g.Height);
         }
 
-        if (g.Paused)
+        if (g.Host is { } host)
+        {
+            HostOverlays.Draw(Fonts, host, g.Width, g.Height);
+        }
+        else if (g.Paused)
         {
             PauseOverlay.Draw(Fonts, g.PauseMenu, g.Width, g.Height);
         }
@@ -230,6 +238,56 @@ internal sealed class FrameDrawer : IDisposable
         Multisampling.End();
     }
 
+    /// <summary>
+    /// Draws the gathered frame again with its texts noted and, when <paramref name="hideInk"/>, left out (their
+    /// outlines, shadows and plates stay): the background each text is read against. For a screenshot's text dump.
+    /// </summary>
+    public void SubmitNoting(bool hideInk)
+    {
+        DrawnText.Begin(hideInk);
+        try
+        {
+            Submit();
+        }
+        finally
+        {
+            DrawnText.End();
+        }
+    }
+
+    /// <summary>Where the last gathered frame draws the player's ball: centre and radius in window pixels.</summary>
+    public System.Numerics.Vector3? Player => Ui.Avoid;
+
+    /// <summary>The ball of the object named "Player", projected: its centre and radius in window pixels.</summary>
+    private static System.Numerics.Vector3? PlayerOnScreen(Engine engine, in Camera3D camera, int width, int height)
+    {
+        if (engine.Scene?.Find("Player") is not { ActiveInHierarchy: true } player)
+        {
+            return null;
+        }
+
+        var centre = RaylibConvert.ToGl(player.Transform.Position);
+        var forward = camera.Target - camera.Position;
+        if (System.Numerics.Vector3.Dot(centre - camera.Position, forward) <= 0f)
+        {
+            return null;
+        }
+
+        var radius = 0.5f * MathF.Max(player.Transform.LossyScale.X, 0.01f);
+        var side = System.Numerics.Vector3.Normalize(System.Numerics.Vector3.Cross(forward, camera.Up)) * radius;
+        var at = Raylib.GetWorldToScreenEx(centre, camera, width, height);
+        var edge = Raylib.GetWorldToScreenEx(centre + side, camera, width, height);
+        return new System.Numerics.Vector3(at.X, at.Y, System.Numerics.Vector2.Distance(at, edge));
+    }
+
+    /// <summary>Chooses the anti-aliasing while the game runs: <paramref name="msaa"/> samples, or off while frames run long when <paramref name="adaptive"/>.</summary>
+    public void ChooseAntiAliasing(int msaa, bool adaptive)
+    {
+        _chosenMsaa = msaa;
+        Adaptive = adaptive && msaa > 0 ? new AdaptiveQuality() : null;
+        Multisampling.Requested = msaa;
+    }
+
     public void Dispose()
     {
         _world.Dispose();
@@ -239,7 +297,7 @@ internal sealed class FrameDrawer : IDisposable
         Multisampling.Dispose();
     }
 
-    private readonly record struct Gathered(int Width, int Height, Juice? Juice, double RealTime, bool Paused, MenuPanel? PauseMenu, DebugFacts? Debug);
+    private readonly record struct Gathered(int Width, int Height, Juice? Juice, double RealTime, bool Paused, MenuPanel? PauseMenu, HostView? Host, DebugFacts? Debug);
 
     private static int CountLive(Engine engine)
     {

@@ -6,8 +6,8 @@ using GameColor = Ringrise.Platform.Render.Color;
 namespace Ringrise.Desktop.Render;
 
 /// <summary>
-/// Draws 3D text labels at their objects: projected with the world camera, sized by their distance, and always
-/// upright and facing the viewer.
+/// Draws 3D text labels at their objects: projected with the world camera, sized by their distance, always
+/// upright and facing the viewer, and outlined.
 /// </summary>
 internal sealed class LabelRenderer(FontSet fonts)
 {
@@ -42,6 +42,9 @@ internal sealed class LabelRenderer(FontSet fonts)
                 continue;
             }
 
+            // Far labels (the walls up the course) stay readable: never smaller than about 1.8 % of the window's height.
+            size = MathF.Max(size, MathF.Max(12f, height * 0.018f));
+
             var screen = Raylib.GetWorldToScreenEx(world3, camera, width, height);
             var measured = FontSet.Measure(fonts.Bold, label.Text, size);
             var natural = screen - (measured / 2);
@@ -62,9 +65,19 @@ internal sealed class LabelRenderer(FontSet fonts)
                 UiRenderer.Rounded(new Rectangle(p.At.X - pad, p.At.Y - (pad * 0.4f), p.Measured.X + (2 * pad), p.Measured.Y + (pad * 0.8f)), p.Size * 0.4f, new Raylib_cs.Color(45, 49, 66, 210));
             }
 
-            UiRenderer.DrawText(fonts.Bold, p.Text, p.At, p.Size, p.Color);
+            UiRenderer.DrawText(fonts.Bold, p.Text, p.At, p.Size, p.Color, OutlineFor(p.Color));
         }
     }
+
+    private static readonly GameColor DarkOutline = GameColor.FromHex("#1F2333");
+    private static readonly GameColor LightOutline = GameColor.FromHex("#FFFFFF");
+
+    /// <summary>
+    /// Labels in the world stand over anything (walls, the track, debris, the sky): an outline in the opposite
+    /// lightness keeps their letters apart from it.
+    /// </summary>
+    internal static GameColor OutlineFor(GameColor text) =>
+        (0.2126f * text.R) + (0.7152f * text.G) + (0.0722f * text.B) > 0.45f ? DarkOutline : LightOutline;
 
     private readonly record struct PlacedLabel(string Text, Vector2 At, Vector2 Measured, float Size, GameColor Color, bool Moved);
 

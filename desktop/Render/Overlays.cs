@@ -71,47 +71,68 @@ internal sealed class DebugOverlay(FontSet fonts)
 internal static class PauseOverlay
 {
     /// <summary>The card in canvas units; the menu's buttons are placed inside it.</summary>
-    public static readonly UiRect Card = new(140, 380, 800, 1160);
+    public static readonly UiRect Card = new(70, 300, 940, 1330);
 
     /// <summary>Where the controls list goes, in canvas units, below the buttons.</summary>
-    public static readonly UiRect ControlsArea = new(180, 1170, 720, 340);
+    public static readonly UiRect ControlsArea = new(130, 1265, 820, 330);
 
-    private static readonly Color Ink = new(45, 49, 66, 255);
-    private static readonly Color Muted = new(91, 100, 117, 255);
+    internal static readonly Color Ink = new(45, 49, 66, 255);
+    internal static readonly Color Muted = new(80, 88, 104, 255);
+
+    /// <summary>The smallest text on the host's cards, in canvas units: 12 px at 1280 × 720.</summary>
+    public const float SmallestText = 34f;
 
     public static void Draw(FontSet fonts, MenuPanel? menu, int width, int height)
     {
-        ShortFlushes.Reserve(4);
-        Raylib.DrawRectangle(0, 0, width, height, new Color(30, 36, 70, 140));
         var (scale, offset) = Canvas.FitTo(width, height);
-        var card = ToWindow(Card, scale, offset);
-        UiRenderer.Rounded(card with { Y = card.Y + (14 * scale) }, 56 * scale, new Color(40, 50, 90, 70));
-        UiRenderer.Rounded(card, 56 * scale, Color.White);
-        Centered(fonts.Bold, "PAUSED", card.Y + (70 * scale), 110 * scale, card, Ink);
+        var card = Backdrop(Card, width, height);
+        Centered(fonts.Bold, "PAUSED", card.Y + (60 * scale), 110 * scale, card, Ink);
         if (menu is not null)
         {
             foreach (var button in menu.Buttons)
             {
-                var r = ToWindow(button.Rect, scale, offset);
-                var primary = ReferenceEquals(button, menu.Buttons[0]);
-                var face = primary ? GameColor.FromHex("#2F80ED") : GameColor.FromHex("#E3E8EF");
-                UiRenderer.DrawRaisedButton(r, scale, face, button.Rect.Height / 2, button);
-                var size = 60 * scale;
-                var m = FontSet.Measure(fonts.Bold, button.Label, size);
-                var y = r.Y + ((r.Height - m.Y) / 2) + (button.IsPressed ? 7 * scale : 0);
-                FontSet.Draw(fonts.Bold, button.Label, new Vector2(r.X + ((r.Width - m.X) / 2), y), size, primary ? Color.White : Ink);
+                DrawButton(fonts, button, ReferenceEquals(button, menu.Buttons[0]), scale, offset);
             }
         }
 
         DrawControls(fonts, ToWindow(ControlsArea, scale, offset), scale);
     }
 
-    /// <summary>The controls in two columns, the device in bold; the text shrinks if a line would not fit.</summary>
-    private static void DrawControls(FontSet fonts, Rectangle area, float scale)
+    /// <summary>The window dimmed and a white card with a soft shadow; returns the card in window pixels.</summary>
+    internal static Rectangle Backdrop(UiRect cardUnits, int width, int height)
+    {
+        DrawnText.DimAll();
+        ShortFlushes.Reserve(4);
+        Raylib.DrawRectangle(0, 0, width, height, new Color(30, 36, 70, 140));
+        var (scale, offset) = Canvas.FitTo(width, height);
+        var card = ToWindow(cardUnits, scale, offset);
+        UiRenderer.Rounded(card with { Y = card.Y + (14 * scale) }, 56 * scale, new Color(40, 50, 90, 70));
+        UiRenderer.Rounded(card, 56 * scale, Color.White);
+        return card;
+    }
+
+    /// <summary>A menu button: blue when it is the main one, else light grey; its label, or <paramref name="text"/>, on it.</summary>
+    internal static void DrawButton(FontSet fonts, MenuButton button, bool primary, float scale, Vector2 offset, string? text = null, float fontSize = 60)
+    {
+        var r = ToWindow(button.Rect, scale, offset);
+        var face = primary ? Primary : GameColor.FromHex("#E3E8EF");
+        UiRenderer.DrawRaisedButton(r, scale, face, button.Rect.Height / 2, button);
+        var label = text ?? button.Label;
+        var size = fontSize * scale;
+        var m = FontSet.Measure(fonts.Bold, label, size);
+        var y = r.Y + ((r.Height - m.Y) / 2) + (button.IsPressed ? 7 * scale : 0);
+        FontSet.Draw(fonts.Bold, label, new Vector2(r.X + ((r.Width - m.X) / 2), y), size, primary ? Color.White : Ink);
+    }
+
+    /// <summary>The blue of main buttons, deep enough for white text on it (about 5:1).</summary>
+    internal static readonly GameColor Primary = GameColor.FromHex("#1C6AD6");
+
+    /// <summary>The controls, the device in bold before each line; the text shrinks if a line would not fit, never below <see cref="SmallestText"/>.</summary>
+    internal static void DrawControls(FontSet fonts, Rectangle area, float scale)
     {
         var lines = ControlsText.Lines;
-        var column = 170 * scale;
-        var size = 36 * scale;
+        var column = 190 * scale;
+        var size = 38 * scale;
         foreach (var (_, does) in lines)
         {
             var wide = FontSet.Measure(fonts.Regular, does, size).X;
@@ -121,7 +142,8 @@ internal static class PauseOverlay
             }
         }
 
-        var step = MathF.Min(area.Height / lines.Length, size * 1.55f);
+        size = MathF.Max(size, SmallestText * scale);
+        var step = MathF.Min(area.Height / lines.Length, size * 1.6f);
         var at = new Vector2(area.X, area.Y);
         foreach (var (device, does) in lines)
         {
@@ -131,10 +153,10 @@ internal static class PauseOverlay
         }
     }
 
-    private static Rectangle ToWindow(UiRect r, float scale, Vector2 offset) =>
+    internal static Rectangle ToWindow(UiRect r, float scale, Vector2 offset) =>
         new(offset.X + (r.X * scale), offset.Y + (r.Y * scale), r.Width * scale, r.Height * scale);
 
-    private static void Centered(Font font, string text, float y, float size, Rectangle within, Color color)
+    internal static void Centered(Font font, string text, float y, float size, Rectangle within, Color color)
     {
         var m = FontSet.Measure(font, text, size);
         FontSet.Draw(font, text, new Vector2(within.X + ((within.Width - m.X) / 2), y), size, color);

@@ -24,6 +24,8 @@ internal sealed class UiRenderer(FontSet fonts)
     private readonly List<Rectangle> _keepOut = [];
     private readonly Dictionary<TextLabel, double> _shownAt = [];
     private readonly HashSet<TextLabel> _shownNow = [];
+    private readonly List<Rectangle> _plates = [];
+    private float _lift;
     private int _width;
     private int _height;
     private double _now;
@@ -33,6 +35,12 @@ internal sealed class UiRenderer(FontSet fonts)
 
     /// <summary>Draws a label its own way (the logo) in its window rectangle at the canvas scale; true when it did.</summary>
     public Func<TextLabel, Rectangle, float, bool>? DrawInstead { get; set; }
+
+    /// <summary>
+    /// The player's ball on the window (centre and radius in pixels), if it is shown: texts on plates (the hints)
+    /// move up together to stay clear of it.
+    /// </summary>
+    public Vector3? Avoid { get; set; }
 
     /// <summary>Window rectangles of the elements that world labels must stay clear of, from the last layout.</summary>
     public IReadOnlyList<Rectangle> KeepOut => _keepOut;
@@ -63,6 +71,7 @@ internal sealed class UiRenderer(FontSet fonts)
     {
         _now = now;
         _shownNow.Clear();
+        _lift = Avoid is { } ball ? LiftClearOf(ball) : 0f;
         foreach (var p in _placed)
         {
             switch (p.Element)
@@ -141,12 +150,18 @@ internal sealed class UiRenderer(FontSet fonts)
 
         if (image.FillsWindow)
         {
+            DrawnText.DimAll();
             ShortFlushes.Reserve(4);
             Raylib.DrawRectangle(0, 0, _width, _height, RaylibConvert.ToRaylib(image.Color));
             return;
         }
 
         var r = p.Window;
+        if (DrawnText.Noting)
+        {
+            DrawnText.NoteRect(image.Object.Path, r);
+        }
+
         var clipped = fill < 1f;
         if (clipped)
         {
@@ -224,7 +239,73 @@ internal sealed class UiRenderer(FontSet fonts)
             y += pushed * p.Scale;
         }
 
-        DrawText(font, text, new Vector2(x, y), size, label.Color);
+        if (label.Backing.A > 0f)
+        {
+            // A pill around the text, as wide as the text needs: it fades with the text.
+            var plate = Plate(new Vector2(x, y - _lift), measured, size);
+            y -= _lift;
+            Rounded(plate, plate.Height / 2, RaylibConvert.ToRaylib(label.Backing with { A = label.Backing.A * label.Color.A }));
+        }
+
+        DrawText(font, text, new Vector2(x, y), size, label.Color, label.Outline);
+    }
+
+    private static Rectangle Plate(Vector2 textAt, Vector2 measured, float size)
+    {
+        var padX = size * 0.45f;
+        var padY = size * 0.12f;
+        return new Rectangle(textAt.X - padX, textAt.Y - padY, measured.X + (2 * padX), measured.Y + (2 * padY));
+    }
+
+    /// <summary>
+    /// How far up the plated texts go, together, so that none of them covers the ball (with a margin of half its
+    /// radius): raised past the ball, a plate that was below it may meet it in turn, so this goes round until none does.
+    /// </summary>
+    private float LiftClearOf(Vector3 ball)
+    {
+        _plates.Clear();
+        foreach (var p in _placed)
+        {
+            if (p.Element is not TextLabel { Backing.A: > 0f } label || string.IsNullOrEmpty(label.Text) || label.Color.A <= 0f)
+            {
+                continue;
+            }
+
+            var size = label.FontSize * p.Scale;
+            var measured = FontSet.Measure(fonts.Pick(label.Bold), label.Text, size);
+            var x = label.Align switch
+            {
+                TextAlign.Left => p.Window.X,
+                TextAlign.Right => p.Window.X + p.Window.Width - measured.X,
+                _ => p.Window.X + ((p.Window.Width - measured.X) / 2),
+            };
+            _plates.Add(Plate(new Vector2(x, p.Window.Y + ((p.Window.Height - measured.Y) / 2)), measured, size));
+        }
+
+        var reach = ball.Z * 1.5f;
+        var lift = 0f;
+        for (var round = 0; round <= _plates.Count; round++)
+        {
+            var raised = false;
+            foreach (var plate in _plates)
+            {
+                var top = plate.Y - lift;
+                var overlapsX = ball.X + reach > plate.X && ball.X - reach < plate.X + plate.Width;
+                var overlapsY = ball.Y + reach > top && ball.Y - reach < top + plate.Height;
+                if (overlapsX && overlapsY)
+                {
+                    lift = plate.Y + plate.Height - (ball.Y - reach);
+                    raised = true;
+                }
+            }
+
+            if (!raised)
+            {
+                break;
+            }
+        }
+
+        return lift;
     }
 
     /// <summary>Overshoots a little and settles at 1 over the label's pop time, from when it was first drawn.</summary>
@@ -254,17 +335,36 @@ internal sealed class UiRenderer(FontSet fonts)
         return 0.35f + (0.65f * back);
     }
 
-    /// <summary>Text with a faint drop shadow when it is light, so white labels read on bright backgrounds.</summary>
-    internal static void DrawText(Font font, string text, Vector2 at, float size, GameColor color)
+    /// <summary>
+    /// Text, with a dark outline round its letters when <paramref name="outline"/> is given (text over the moving
+    /// world), else with a faint drop shadow when it is light.
+    /// </summary>
+    internal static void DrawText(Font font, string text, Vector2 at, float size, GameColor color, GameColor outline = default)
     {
-        var luminance = (0.3f * color.R) + (0.59f * color.G) + (0.11f * color.B);
-        if (luminance > 0.7f)
+        if (outline.A > 0f)
+        {
+            DrawOutline(font, text, at, size, RaylibConvert.ToRaylib(outline with { A = outline.A * color.A }));
+        }
+        else if ((0.3f * color.R) + (0.59f * color.G) + (0.11f * color.B) > 0.7f)
         {
             var shadow = new Raylib_cs.Color(25, 35, 80, (int)(95 * color.A));
-            FontSet.Draw(font, text, at + new Vector2(0, MathF.Max(1f, size * 0.06f)), size, shadow);
+            FontSet.DrawUnder(font, text, at + new Vector2(0, MathF.Max(1f, size * 0.06f)), size, shadow);
         }
 
         FontSet.Draw(font, text, at, size, RaylibConvert.ToRaylib(color));
+    }
+
+    /// <summary>The letters drawn in the outline's colour under the text and around it, about a tenth of their height out.</summary>
+    private static void DrawOutline(Font font, string text, Vector2 at, float size, Raylib_cs.Color color)
+    {
+        var w = MathF.Max(1.5f, size * 0.09f);
+        var d = w * 0.7071f;
+        FontSet.DrawUnder(font, text, at, size, color);
+        ReadOnlySpan<Vector2> around = [new(w, 0), new(-w, 0), new(0, w), new(0, -w), new(d, d), new(-d, d), new(d, -d), new(-d, -d)];
+        foreach (var o in around)
+        {
+            FontSet.DrawUnder(font, text, at + o, size, color);
+        }
     }
 
     /// <summary>A label on a pressed button moves down with the button's face.</summary>

@@ -46,6 +46,8 @@ public sealed class Juice
     private readonly Spark[] _sparks = new Spark[MaxSparks];
     private int _sparkCount;
     private float _shakeAge = float.PositiveInfinity;
+    private Vector3 _shakeOffset;
+    private float _fadeAlpha;
     private float _sinceLoad = float.PositiveInfinity;
     private int _sceneLoads;
     private SceneLighting? _loadLighting;
@@ -58,11 +60,14 @@ public sealed class Juice
 
     public IReadOnlyList<Pop> Pops => _pops;
 
+    /// <summary>The player asked for less motion: no shake, no punches and no fade as a level loads.</summary>
+    public bool ReducedMotion { get; set; }
+
     /// <summary>Where the view is pushed this frame by a wall's shake, in world units.</summary>
-    public Vector3 ShakeOffset { get; private set; }
+    public Vector3 ShakeOffset => ReducedMotion ? Vector3.Zero : _shakeOffset;
 
     /// <summary>How much the sky-coloured cover hides of the world this frame, 0 … 1.</summary>
-    public float FadeAlpha { get; private set; }
+    public float FadeAlpha => ReducedMotion ? 0f : _fadeAlpha;
 
     public Color FadeTop { get; private set; }
 
@@ -83,6 +88,11 @@ public sealed class Juice
     /// <summary>The scale a punch gives <paramref name="o"/>'s drawing this frame (1 when none).</summary>
     public float ScaleOf(SceneObject o)
     {
+        if (ReducedMotion)
+        {
+            return 1f;
+        }
+
         for (var i = 0; i < _punches.Count; i++)
         {
             if (ReferenceEquals(_punches[i].Target, o))
@@ -94,7 +104,7 @@ public sealed class Juice
         return 1f;
     }
 
-    public bool HasPunches => _punches.Count > 0;
+    public bool HasPunches => !ReducedMotion && _punches.Count > 0;
 
     /// <summary>One frame on: ages everything by the frame's game time and takes the frame's cues.</summary>
     public void Advance(Engine engine)
@@ -169,11 +179,11 @@ public sealed class Juice
         if (_shakeAge < ShakeSeconds)
         {
             var fall = 1f - (_shakeAge / ShakeSeconds);
-            ShakeOffset = new Vector3(MathF.Sin(_shakeAge * 190f), MathF.Cos(_shakeAge * 150f), 0) * (ShakeAmplitude * fall);
+            _shakeOffset = new Vector3(MathF.Sin(_shakeAge * 190f), MathF.Cos(_shakeAge * 150f), 0) * (ShakeAmplitude * fall);
         }
         else
         {
-            ShakeOffset = Vector3.Zero;
+            _shakeOffset = Vector3.Zero;
         }
     }
 
@@ -220,7 +230,7 @@ public sealed class Juice
     private void StartFade(Engine engine)
     {
         _sinceLoad = float.PositiveInfinity;
-        FadeAlpha = 0f;
+        _fadeAlpha = 0f;
         var control = FindLevelControl(engine);
         if (control is null)
         {
@@ -245,7 +255,7 @@ public sealed class Juice
     {
         if (float.IsPositiveInfinity(_sinceLoad))
         {
-            FadeAlpha = 0f;
+            _fadeAlpha = 0f;
             return;
         }
 
@@ -257,13 +267,13 @@ public sealed class Juice
 
         if (_sinceLoad >= FadeSeconds)
         {
-            FadeAlpha = 0f;
+            _fadeAlpha = 0f;
             _sinceLoad = float.PositiveInfinity;
             return;
         }
 
         var u = Math.Clamp((_sinceLoad - FadeHoldSeconds) / (FadeSeconds - FadeHoldSeconds), 0f, 1f);
-        FadeAlpha = 1f - (u * u * (3f - (2f * u)));
+        _fadeAlpha = 1f - (u * u * (3f - (2f * u)));
     }
 
     private static LevelControl? FindLevelControl(Engine engine)

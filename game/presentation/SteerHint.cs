@@ -6,8 +6,9 @@ using Ringrise.Platform.Ui;
 namespace Ringrise.Game.Presentation;
 
 /// <summary>
-/// A nudge for a stuck player: when the ball has gained no height for <see cref="StuckSeconds"/> (4 s) during the climb,
-/// the text label on this object asks the player to drag, pulsing gently, until the next drag. It writes only its
+/// A nudge to steer: from the launching press until the player's first drag, and again whenever the ball has gained
+/// no height for <see cref="StuckSeconds"/> (4 s) during the climb, the text label on this object asks the player
+/// to drag, pulsing gently, until the next drag. It writes only its
 /// own label, never the run state, and its object stays active and in place, so traces and replays are the same
 /// with it or without it.
 /// </summary>
@@ -26,11 +27,15 @@ public sealed class SteerHint : Component
 
     public Color Tint = Color.FromHex("#FF8A00");
 
+    /// <summary>The colour the hint breathes towards and back.</summary>
+    public Color Glow = Color.FromHex("#FFC266");
+
     private TextLabel? _label;
     private float _best = float.NegativeInfinity;
     private float _stuck;
     private float _lastPointerX = float.NaN;
     private double _shownAt;
+    private bool _draggedOnce;
 
     /// <summary>Whether the hint is showing.</summary>
     public bool Showing { get; private set; }
@@ -56,6 +61,11 @@ public sealed class SteerHint : Component
         _lastPointerX = input.PointerHeld || input.PointerPressed ? input.PointerPosition.X : float.NaN;
         var climbing = PlayerMove.FirstClick == 1 && !PlayerMove.GameFinished && !PlayerMove.GameOver && !PlayerMove.LevelComplete;
         // A drag answers the hint: it goes, and the wait starts over.
+        if (dragged)
+        {
+            _draggedOnce = true;
+        }
+
         if (!climbing || (dragged && Showing))
         {
             _stuck = 0f;
@@ -75,7 +85,7 @@ public sealed class SteerHint : Component
             _stuck += Engine.Time.Delta;
         }
 
-        if (!Showing && _stuck >= StuckSeconds)
+        if (!Showing && (_stuck >= StuckSeconds || !_draggedOnce))
         {
             Showing = true;
             Shown++;
@@ -85,10 +95,11 @@ public sealed class SteerHint : Component
 
         if (Showing)
         {
-            // Fades in over a third of a second, then breathes.
+            // Fades in over a third of a second, then breathes in colour: its letters stay solid on their plate.
             var t = (float)(Engine.Time.ScaledTime - _shownAt);
-            var alpha = MathF.Min(1f, t * 3f) * (0.75f + (0.25f * MathF.Cos(t * 5f)));
-            _label.Color = Tint with { A = alpha };
+            var u = 0.5f - (0.5f * MathF.Cos(t * 5f));
+            var c = new Color(Tint.R + ((Glow.R - Tint.R) * u), Tint.G + ((Glow.G - Tint.G) * u), Tint.B + ((Glow.B - Tint.B) * u));
+            _label.Color = c with { A = MathF.Min(1f, t * 3f) };
         }
     }
 

@@ -26,6 +26,12 @@ public sealed class TextLabel : UiElement
 
     /// <summary>When above 0, the label pops in with a short scale animation of this many seconds each time it is shown.</summary>
     public float PopSeconds;
+
+    /// <summary>A rounded plate drawn behind the text, fitted to it, while there is text (transparent: none).</summary>
+    public Color Backing = new(0, 0, 0, 0);
+
+    /// <summary>An outline around the letters (transparent: none), for text over the moving world.</summary>
+    public Color Outline = new(0, 0, 0, 0);
 }
 
 /// <summary>Text standing in the world at its object, facing the camera; its height is in world units.</summary>

@@ -13,7 +13,7 @@ public class PlayerOptionsTests
         var settings = dir.Write(FileSettings.FileName, "{\"QVLevelTE4\": 3}\n");
         Assert.Equal(DataDirectoryLock.Outcome.Taken, DataDirectoryLock.TryTake(dir.Path, out _));
         var log = new RecordingLogger();
-        var options = new PlayerOptions { Width = 720, Height = 1280, X = 40, Y = 60, Fullscreen = true, Muted = true, Msaa = 2 };
+        var options = new PlayerOptions { Width = 720, Height = 1280, X = 40, Y = 60, Fullscreen = true, Muted = true, Msaa = 2, Volume = 35, Adaptive = false, ReducedMotion = true, ControlsSeen = true };
 
         options.Save(dir.Path, log);
 
@@ -46,7 +46,7 @@ public class PlayerOptionsTests
     public void Values_of_the_wrong_kind_or_out_of_range_are_left_at_their_defaults()
     {
         using var dir = new TempDir();
-        dir.Write(PlayerOptions.FileName, "{\"width\": \"wide\", \"height\": 99999, \"x\": 10, \"muted\": 1, \"fullscreen\": true, \"msaa\": 3}");
+        dir.Write(PlayerOptions.FileName, "{\"width\": \"wide\", \"height\": 99999, \"x\": 10, \"muted\": 1, \"fullscreen\": true, \"msaa\": 3, \"volume\": 101, \"adaptive\": \"no\", \"reducedMotion\": 1}");
         var log = new RecordingLogger();
 
         Assert.Equal(new PlayerOptions { X = 10, Fullscreen = true }, PlayerOptions.Load(dir.Path, log));

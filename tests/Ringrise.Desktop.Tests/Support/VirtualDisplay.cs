@@ -18,7 +18,7 @@ internal static class VirtualDisplay
     private static string Start()
     {
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+        foreach (var a in (string[])["-displayfd", "1", "-screen", "0", "1920x1200x24", "-nolisten", "tcp"])
         {
             start.ArgumentList.Add(a);
         }

@@ -25,14 +25,18 @@ public class SteerHintTests
 
     private static int Frames(float seconds) => (int)MathF.Round(seconds * 60f);
 
-    [Fact]
-    public void A_ball_that_gains_no_height_for_four_seconds_gets_the_hint_until_the_next_drag()
+    /// <summary>The player's first drag: a press, then a move.</summary>
+    private void DragOnce()
     {
-        _world.Frames(Frames(_hint.StuckSeconds) - 3);
-        Assert.False(_hint.Showing);
-        Assert.Equal("", _label.Text);
+        _world.Frame(270f);
+        _world.Frame(300f);
+        _world.Frame(null);
+    }
 
-        _world.Frames(6);
+    [Fact]
+    public void The_hint_shows_from_the_press_until_the_first_drag_and_again_when_the_ball_gains_no_height_for_four_seconds()
+    {
+        _world.Frames();
         Assert.True(_hint.Showing);
         Assert.Equal(SteerHint.HintText, _label.Text);
 
@@ -44,7 +48,15 @@ public class SteerHintTests
         Assert.False(_hint.Showing);
         Assert.Equal("", _label.Text);
 
-        // Stuck again after the drag: the wait starts over.
+        // After the first drag only a stuck ball brings it back, and the next drag answers it again.
+        _world.Frame(null);
+        _world.Frames(Frames(_hint.StuckSeconds) - 3);
+        Assert.False(_hint.Showing);
+        _world.Frames(6);
+        Assert.True(_hint.Showing);
+        _world.Frame(270f);
+        _world.Frame(300f);
+        Assert.False(_hint.Showing);
         _world.Frame(null);
         _world.Frames(Frames(_hint.StuckSeconds) - 3);
         Assert.False(_hint.Showing);
@@ -54,8 +66,9 @@ public class SteerHintTests
 
     [Theory]
     [MemberData(nameof(NotStuck))]
-    public void No_hint_while_the_ball_climbs_or_outside_the_climb(string when)
+    public void No_hint_while_the_ball_climbs_after_the_first_drag_or_outside_the_climb(string when)
     {
+        DragOnce();
         switch (when)
         {
             case "before the first press":
