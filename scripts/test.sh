@@ -25,7 +25,7 @@ fi
 # Our own virtual display. The server picks a free display number itself and reports it (-displayfd): choosing one
 # beforehand, as 'xvfb-run -a' does, races with every other test run on the machine for the same number.
 xvfb=$(mktemp -d "${TMPDIR:-/tmp}/ringrise-xvfb-XXXXXX")
-Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$xvfb/display" 2>"$xvfb/log" &
+Xvfb -displayfd 3 -screen 0 1920x1200x24 -nolisten tcp 3>"$xvfb/display" 2>"$xvfb/log" &
 server=$!
 trap 'kill "$server" 2>/dev/null; wait "$server" 2>/dev/null; rm -rf "$xvfb"' EXIT
 trap 'exit 130' INT TERM

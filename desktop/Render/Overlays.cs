@@ -77,7 +77,6 @@ internal static class PauseOverlay
     public static readonly UiRect ControlsArea = new(130, 1265, 820, 330);
 
     internal static readonly Color Ink = new(45, 49, 66, 255);
-    internal static readonly Color Muted = new(80, 88, 104, 255);
 
     /// <summary>The smallest text on the host's cards, in canvas units: 12 px at 1280 × 720.</summary>
     public const float SmallestText = 34f;
@@ -124,8 +123,8 @@ internal static class PauseOverlay
         FontSet.Draw(fonts.Bold, label, new Vector2(r.X + ((r.Width - m.X) / 2), y), size, primary ? Color.White : Ink);
     }
 
-    /// <summary>The blue of main buttons, deep enough for white text on it (about 5:1).</summary>
-    internal static readonly GameColor Primary = GameColor.FromHex("#1C6AD6");
+    /// <summary>The blue of main buttons, deep enough for white text on it, hovered too (about 6:1, 4.8:1 hovered).</summary>
+    internal static readonly GameColor Primary = GameColor.FromHex("#1A5EC2");
 
     /// <summary>The controls, the device in bold before each line; the text shrinks if a line would not fit, never below <see cref="SmallestText"/>.</summary>
     internal static void DrawControls(FontSet fonts, Rectangle area, float scale)
@@ -148,7 +147,7 @@ internal static class PauseOverlay
         foreach (var (device, does) in lines)
         {
             FontSet.Draw(fonts.Bold, device, at, size, Ink);
-            FontSet.Draw(fonts.Regular, does, at with { X = at.X + column }, size, Muted);
+            FontSet.Draw(fonts.Regular, does, at with { X = at.X + column }, size, Ink);
             at.Y += step;
         }
     }
