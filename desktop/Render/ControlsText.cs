@@ -10,6 +10,6 @@ internal static class ControlsText
         ("Keys", "\u2190 \u2192 or A D steer, Space launches"),
         ("", "Esc pause \u00b7 M sound \u00b7 F11 full screen"),
         ("", "Tab or arrows pick, Enter presses"),
-        ("Gamepad", "stick steers, A launches"),
+        ("Gamepad", "stick steers, A launches, d-pad picks"),
     ];
 }
