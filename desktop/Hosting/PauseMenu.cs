@@ -6,23 +6,23 @@ namespace Ringrise.Desktop.Hosting;
 
 /// <summary>
 /// The pause screen's buttons: resume the same run, restart the level, the settings, go back to the title, or quit
-/// the game.
+/// the game (the host's settings and quitting, given by the window; without them those buttons do nothing).
 /// </summary>
 internal static class PauseMenu
 {
     public const string LevelScene = "Level 1";
     public const string TitleScene = "SampleScene";
 
-    public static MenuPanel For(Engine engine, Action openSettings, Action quit, Action? resume = null)
+    public static MenuPanel For(Engine engine, Action? openSettings = null, Action? quit = null, Action? resume = null)
     {
         var card = PauseOverlay.Card;
         var x = card.X + ((card.Width - ButtonWidth) / 2);
         var menu = new MenuPanel();
         menu.Buttons.Add(new MenuButton("RESUME", new UiRect(x, card.Y + 210, ButtonWidth, 140), resume ?? (() => engine.Paused = false)));
         menu.Buttons.Add(new MenuButton("RESTART", new UiRect(x, card.Y + 385, ButtonWidth, 115), () => Leave(engine, LevelScene, resume)));
-        menu.Buttons.Add(new MenuButton("SETTINGS", new UiRect(x, card.Y + 530, ButtonWidth, 115), openSettings));
+        menu.Buttons.Add(new MenuButton("SETTINGS", new UiRect(x, card.Y + 530, ButtonWidth, 115), openSettings ?? (() => { })));
         menu.Buttons.Add(new MenuButton("MENU", new UiRect(x, card.Y + 675, ButtonWidth, 115), () => Leave(engine, TitleScene, resume)));
-        menu.Buttons.Add(new MenuButton("QUIT", new UiRect(x, card.Y + 820, ButtonWidth, 115), quit));
+        menu.Buttons.Add(new MenuButton("QUIT", new UiRect(x, card.Y + 820, ButtonWidth, 115), quit ?? (() => { })));
         return menu;
     }
 
