@@ -162,7 +162,7 @@ internal sealed class PlayOptionSet
 
     public Option<string?> StateLog { get; } = new("--state-log") { Description = "Write one line per frame fingerprinting every object's transform, the camera, sounds, haptics, analytics and settings", HelpName = "FILE", Hidden = true };
 
-    public Option<string?> Shots { get; } = new("--shots") { Description = "Lines of 'FRAME FILE [esc|settings|controls|mute]': screenshots on the way, each with FILE.json (the drawn texts' boxes) and FILE.under.png (the frame without the texts' ink)", HelpName = "FILE", Hidden = true };
+    public Option<string?> Shots { get; } = new("--shots") { Description = "Lines of 'FRAME FILE [esc|settings|controls|mute|reduced]': screenshots on the way, each with FILE.json (the drawn texts' boxes) and FILE.under.png (the frame without the texts' ink)", HelpName = "FILE", Hidden = true };
 
     public Option<string?> ContentDir { get; } = new("--content") { Description = "Content directory to read scenes and materials from", HelpName = "DIR", Hidden = true };
 

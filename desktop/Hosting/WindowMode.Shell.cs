@@ -161,6 +161,9 @@ internal sealed partial class WindowMode
                     case "mute":
                         ToggleMute();
                         break;
+                    case "reduced":
+                        ChangeOptions(_remembered.Current with { ReducedMotion = !_remembered.Current.ReducedMotion });
+                        break;
                 }
 
                 return;
@@ -168,7 +171,7 @@ internal sealed partial class WindowMode
         }
     }
 
-    /// <summary>Saves a planned shot and its companions, then closes what it opened.</summary>
+    /// <summary>Saves a planned shot and its companions, then closes what it opened (a toggled option stays).</summary>
     private void SavePlanned(PlannedShot shot)
     {
         SaveWithCompanions(shot.Path, out _);
@@ -219,7 +222,7 @@ internal sealed partial class WindowMode
             }
             else if (words.Length > 0)
             {
-                throw new HostFailure($"--shots {path}: cannot read '{line.Trim()}' (frame, file, and esc, settings, controls or mute)");
+                throw new HostFailure($"--shots {path}: cannot read '{line.Trim()}' (frame, file, and esc, settings, controls, mute or reduced)");
             }
         }
 

@@ -40,12 +40,12 @@ internal static class CelebrationDrawer
     {
         var e = MathF.Max(1.5f, size * 0.045f);
         var drop = new GameColor(0.05f, 0.03f, 0.12f, 0.35f * fill.A);
-        FontSet.Draw(font, text, at + new Vector2(0, e * 2.2f), size, RaylibConvert.ToRaylib(drop));
+        FontSet.DrawUnder(font, text, at + new Vector2(0, e * 2.2f), size, RaylibConvert.ToRaylib(drop));
         var edgeColor = RaylibConvert.ToRaylib(edge with { A = edge.A * fill.A });
         for (var k = 0; k < 12; k++)
         {
             var a = MathF.Tau * k / 12f;
-            FontSet.Draw(font, text, at + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * e), size, edgeColor);
+            FontSet.DrawUnder(font, text, at + (new Vector2(MathF.Cos(a), MathF.Sin(a)) * e), size, edgeColor);
         }
 
         FontSet.Draw(font, text, at, size, RaylibConvert.ToRaylib(fill));

@@ -227,12 +227,7 @@ internal sealed class UiRenderer(FontSet fonts)
         var size = label.FontSize * p.Scale * PopScale(label);
         var measured = FontSet.Measure(font, text, size);
         var r = p.Window;
-        var x = label.Align switch
-        {
-            TextAlign.Left => r.X,
-            TextAlign.Right => r.X + r.Width - measured.X,
-            _ => r.X + ((r.Width - measured.X) / 2),
-        };
+        var x = AlignedX(label, r, measured.X);
         var y = r.Y + ((r.Height - measured.Y) / 2);
         if (PressedParent(label) is { } pushed)
         {
@@ -249,6 +244,13 @@ internal sealed class UiRenderer(FontSet fonts)
 
         DrawText(font, text, new Vector2(x, y), size, label.Color, label.Outline);
     }
+
+    private static float AlignedX(TextLabel label, Rectangle r, float width) => label.Align switch
+    {
+        TextAlign.Left => r.X,
+        TextAlign.Right => r.X + r.Width - width,
+        _ => r.X + ((r.Width - width) / 2),
+    };
 
     private static Rectangle Plate(Vector2 textAt, Vector2 measured, float size)
     {
@@ -273,13 +275,8 @@ internal sealed class UiRenderer(FontSet fonts)
 
             var size = label.FontSize * p.Scale;
             var measured = FontSet.Measure(fonts.Pick(label.Bold), label.Text, size);
-            var x = label.Align switch
-            {
-                TextAlign.Left => p.Window.X,
-                TextAlign.Right => p.Window.X + p.Window.Width - measured.X,
-                _ => p.Window.X + ((p.Window.Width - measured.X) / 2),
-            };
-            _plates.Add(Plate(new Vector2(x, p.Window.Y + ((p.Window.Height - measured.Y) / 2)), measured, size));
+            var at = new Vector2(AlignedX(label, p.Window, measured.X), p.Window.Y + ((p.Window.Height - measured.Y) / 2));
+            _plates.Add(Plate(at, measured, size));
         }
 
         var reach = ball.Z * 1.5f;

@@ -57,10 +57,11 @@ internal sealed class DrawnShot
     /// How well <paramref name="text"/> reads against what is really behind it: the colour of its ink as drawn (where
     /// the picture differs most from the frame drawn without the ink: the cores of its letters) against each pixel
     /// behind its ink in that frame, at the 10th percentile; null where too little of it shows to measure (covered,
-    /// off the window).
+    /// off the window). The part under a text drawn later is left out: that ink is the other text's.
     /// </summary>
     public double? Contrast(DrawnText text)
     {
+        var later = Texts.SkipWhile(t => !ReferenceEquals(t, text)).Skip(1).Select(t => t.Box).ToList();
         var x0 = Math.Max(0, (int)MathF.Floor(text.Box.X));
         var y0 = Math.Max(0, (int)MathF.Floor(text.Box.Y));
         var x1 = Math.Min(Width, (int)MathF.Ceiling(text.Box.X + text.Box.Width));
@@ -70,6 +71,11 @@ internal sealed class DrawnShot
         {
             for (var x = x0; x < x1; x++)
             {
+                if (later.Exists(b => x >= b.X && x < b.X + b.Width && y >= b.Y && y < b.Y + b.Height))
+                {
+                    continue;
+                }
+
                 var (p, u) = (Picture.At(x, y), Under.At(x, y));
                 var d = Math.Sqrt(Sq(p.R - u.R) + Sq(p.G - u.G) + Sq(p.B - u.B));
                 if (d > 24)
