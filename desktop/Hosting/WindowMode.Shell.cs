@@ -45,8 +45,9 @@ internal sealed partial class WindowMode
             _drawer.ChooseAntiAliasing(now.Msaa ?? Multisampling.Default, adaptive: false);
         }
 
-        // A new data directory: the controls, once, before the first press.
-        if (_remembered.Active && !now.ControlsSeen)
+        // A new data directory: the controls, once, over the title before the first press (a game started on
+        // another scene by name goes straight there).
+        if (_remembered.Active && !now.ControlsSeen && !_options.SceneGiven)
         {
             _menus.Open(HostScreen.Controls);
             ChangeOptions(_remembered.Current with { ControlsSeen = true });

@@ -280,12 +280,20 @@ internal sealed class FrameDrawer : IDisposable
         return new System.Numerics.Vector3(at.X, at.Y, System.Numerics.Vector2.Distance(at, edge));
     }
 
-    /// <summary>Chooses the anti-aliasing while the game runs: <paramref name="msaa"/> samples, or off while frames run long when <paramref name="adaptive"/>.</summary>
+    /// <summary>
+    /// Chooses the anti-aliasing while the game runs (the settings panel): <paramref name="msaa"/> samples, and with
+    /// <paramref name="adaptive"/> the steps down while frames run long (see <see cref="MakeAdaptive"/>).
+    /// </summary>
     public void ChooseAntiAliasing(int msaa, bool adaptive)
     {
         _chosenMsaa = msaa;
-        Adaptive = adaptive && msaa > 0 ? new AdaptiveQuality() : null;
+        Adaptive = null;
+        FxaaWhenSingleSampled = false;
         Multisampling.Requested = msaa;
+        if (adaptive)
+        {
+            MakeAdaptive();
+        }
     }
 
     public void Dispose()

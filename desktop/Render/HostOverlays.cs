@@ -10,7 +10,7 @@ internal readonly record struct HostView(HostScreen Screen, MenuPanel? Menu, Set
 
 /// <summary>
 /// The host's own screens over the game (the pause card, the settings panel, the controls card) and its marks:
-/// a short notice at the top and, while the sound is off, a small crossed speaker in the bottom-left corner.
+/// while the sound is off, a small crossed speaker in the bottom-left corner, and a short notice beside it.
 /// </summary>
 internal static class HostOverlays
 {
@@ -39,7 +39,7 @@ internal static class HostOverlays
 
         if (view.Notice is { } notice && view.NoticeAlpha > 0f)
         {
-            DrawNotice(fonts, notice, view.NoticeAlpha, width, height, scale);
+            DrawNotice(fonts, notice, view.NoticeAlpha, height, scale);
         }
     }
 
@@ -106,22 +106,28 @@ internal static class HostOverlays
         }
     }
 
-    private static void DrawNotice(FontSet fonts, string text, float alpha, int width, int height, float scale)
+    /// <summary>The notice in a dark pill in the bottom-left corner, beside where the speaker mark goes.</summary>
+    private static void DrawNotice(FontSet fonts, string text, float alpha, int height, float scale)
     {
-        var size = MathF.Max(48 * scale, 14f);
+        var size = MathF.Max(44 * scale, 14f);
         var m = FontSet.Measure(fonts.Bold, text, size);
         var pad = new Vector2(size * 0.7f, size * 0.3f);
-        var at = new Vector2((width - m.X) / 2, height * 0.14f);
+        var mark = MarkCentre(height, MathF.Max(scale, 0.4f));
+        var at = new Vector2(mark.X + (MarkRadius * MathF.Max(scale, 0.4f)) + (16 * scale) + pad.X, mark.Y - (m.Y / 2));
         var plate = new Rectangle(at.X - pad.X, at.Y - pad.Y, m.X + (2 * pad.X), m.Y + (2 * pad.Y));
         UiRenderer.Rounded(plate, plate.Height / 2, NoticePlate with { A = (byte)(NoticePlate.A * alpha) });
         FontSet.Draw(fonts.Bold, text, at, size, new Color(255, 255, 255, (int)(255 * alpha)));
     }
 
+    private const float MarkRadius = 40f;
+
+    private static Vector2 MarkCentre(int height, float scale) => new((MarkRadius + 24) * scale, height - ((MarkRadius + 24) * scale));
+
     /// <summary>A crossed speaker on a dark disc, in the bottom-left corner.</summary>
     private static void DrawSpeakerMark(int width, int height, float scale)
     {
-        var r = 40 * scale;
-        var c = new Vector2(r + (24 * scale), height - r - (24 * scale));
+        var r = MarkRadius * scale;
+        var c = MarkCentre(height, scale);
         var ink = Color.White;
         ShortFlushes.Reserve(36 * 3 + 40);
         Raylib.DrawCircleV(c, r, NoticePlate);
