@@ -133,7 +133,9 @@ public sealed class MomentShots : IDisposable
             var press = Path.Combine(at, "press.txt");
             File.WriteAllText(press, "5 down 270 700\n6 up\n");
             Plan(at, "title", [(20, "title", null), (30, "settings", "settings"), (40, "controls", "controls"), (50, "title-esc", "esc"), (60, "muted", "mute")], (70, "title-end"), []);
-            Plan(at, "level", [(10, "start", null), (500, "climb", null), (700, "pause", "esc"), (1300, "peak", null), (1590, "complete-esc", "esc")], (1600, "complete"), ["--scene", "Level 1", "--bot"]);
+            // The autoplayer (seed 1) wins the level: the walls break from frame 1005, the panel is open from about 1408
+            // until it presses CONTINUE near 1485. A change to the first layout can move these.
+            Plan(at, "level", [(10, "start", null), (500, "climb", null), (700, "pause", "esc"), (1250, "peak", null), (1440, "complete-esc", "esc")], (1450, "complete"), ["--scene", "Level 1", "--bot"]);
             Plan(at, "lost", [(60, "hint", null), (880, "over-esc", "esc")], (900, "over"), ["--scene", "Level 1", "--script", press]);
 
             void Plan(string dir, string run, (int Frame, string Name, string? Open)[] shots, (int Frame, string Name) last, string[] extra)
