@@ -170,7 +170,7 @@ def forks(L, cols, until=FORKS_UNTIL):
             L.add("Ring", nxt.x, col.top, until=until)
 
 
-def ramp(L, cols, outer_from=12, tight_from=40, spin_from=25, every=2):
+def ramp(L, cols, outer_from=9, tight_from=40, spin_from=25, every=2):
     """What joins in later levels: short bars by the rails beside every other gap of a column, then beside the rest,
     and spinners beside some columns' first gap."""
     for col in cols:
@@ -333,7 +333,7 @@ def lava():
                 L.hazard(col.x + s * 1.6, (y0 + y1) / 2 + 0.4)
     wall_pairs(L, cols, lambda col: col.c % 4 == 3)
     forks(L, cols)
-    ramp(L, cols, outer_from=15)
+    ramp(L, cols, outer_from=12)
     return L
 
 
