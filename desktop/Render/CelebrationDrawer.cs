@@ -16,7 +16,7 @@ internal static class CelebrationDrawer
     private static readonly GameColor Gold = GameColor.FromHex("#FFC83D");
     private static readonly GameColor GoldEdge = GameColor.FromHex("#7A3E00");
 
-    /// <summary>The multiplier, from the first broken wall on, under the level bar.</summary>
+    /// <summary>The multiplier, from the first broken wall on, below the ball.</summary>
     public static void DrawMultiplier(FontSet fonts, Celebration c, int width, int height)
     {
         if (c.Multiplier < 2)
@@ -31,7 +31,8 @@ internal static class CelebrationDrawer
         var text = "×" + c.Multiplier.ToString(CultureInfo.InvariantCulture);
         var font = fonts.Pick(bold: true);
         var measured = FontSet.Measure(font, text, size);
-        var at = new Vector2((width - measured.X) / 2f, (height * 0.235f) - (measured.Y / 2f));
+        // Low in the view, over the track the ball has already climbed: the walls ahead and their labels stay clear.
+        var at = new Vector2((width - measured.X) / 2f, MathF.Min(height * 0.86f, height - (measured.Y * 0.6f)) - (measured.Y / 2f));
         DrawOutlined(font, text, at, size, Gold, GoldEdge);
     }
 
