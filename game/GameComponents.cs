@@ -39,6 +39,7 @@ public static class GameComponents
         r.Register<ColourTween>("ColourTween");
         r.Register<vibrateObject>("vibrateObject");
         r.Register<RotateObject>("RotateObject");
+        r.Register<TitleDrift>("TitleDrift");
         r.Register<ActiveFromLevel>("ActiveFromLevel");
         r.Register<SlideAfterPress>("SlideAfterPress");
 
