@@ -234,6 +234,28 @@ public class CommandLineTests
         Assert.True(File.Exists(Path.Combine(root, "desktop", "Ringrise.Desktop.csproj")));
     }
 
+    [Theory]
+    [InlineData("README.md")]
+    [InlineData("CONTRIBUTING.md")]
+    [InlineData("docs/cli.md")]
+    [InlineData("docs/architecture.md")]
+    [InlineData("docs/levels.md")]
+    [InlineData("docs/performance.md")]
+    [InlineData("docs/progress.md")]
+    [InlineData("docs/testing.md")]
+    public void Every_file_a_document_links_or_shows_is_in_the_repository(string document)
+    {
+        var path = Path.Combine(Executable.RepositoryRoot, document);
+        var text = File.ReadAllText(path);
+
+        // Markdown links and images, and HTML images; addresses and anchors within a page are not files.
+        var targets = System.Text.RegularExpressions.Regex.Matches(text, @"\]\((?<t>[^)#\s]+)[^)]*\)|src=""(?<t>[^""]+)""")
+            .Select(m => m.Groups["t"].Value)
+            .Where(t => !t.Contains("://", StringComparison.Ordinal))
+            .ToList();
+        Assert.All(targets, t => Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(path)!, t)), $"{document} links {t}, which is not there"));
+    }
+
     [Fact]
     public void The_command_line_document_lists_every_option_of_every_command()
     {
