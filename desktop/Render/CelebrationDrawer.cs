@@ -28,12 +28,27 @@ internal static class CelebrationDrawer
         var punch = 1f + (0.45f * MathF.Sin(MathF.PI * u) * (1f - u));
         var grow = 1f + (0.06f * Math.Min(c.Multiplier - 2, 10));
         var size = MathF.Min(width, height * 0.6f) * 0.16f * grow * punch;
-        var text = "×" + c.Multiplier.ToString(CultureInfo.InvariantCulture);
+        var text = MultiplierText(c.Multiplier);
         var font = fonts.Pick(bold: true);
         var measured = FontSet.Measure(font, text, size);
         // Low in the view, over the track the ball has already climbed: the walls ahead and their labels stay clear.
         var at = new Vector2((width - measured.X) / 2f, MathF.Min(height * 0.86f, height - (measured.Y * 0.6f)) - (measured.Y / 2f));
         DrawOutlined(font, text, at, size, Gold, GoldEdge);
+    }
+
+    // The bonus phase is the load peak: its text is made once for each value, not every frame.
+    private static int _shownMultiplier;
+    private static string _multiplierText = "";
+
+    private static string MultiplierText(int multiplier)
+    {
+        if (multiplier != _shownMultiplier)
+        {
+            _shownMultiplier = multiplier;
+            _multiplierText = "×" + multiplier.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return _multiplierText;
     }
 
     /// <summary>Text in <paramref name="fill"/> with a thick edge and a soft drop below it, readable over anything.</summary>

@@ -28,6 +28,9 @@ internal sealed class FontSet : IDisposable
 
     public Font Pick(bool bold) => bold ? Bold : Regular;
 
+    /// <summary>The bold font's checked bytes, for text rasterised at other sizes; null with the built-in font.</summary>
+    public byte[]? BoldFile { get; private init; }
+
     /// <summary>Loads the shipped fonts; without them, one warning and Raylib's built-in pixel font.</summary>
     public static FontSet Load(string fontsDirectory, ILogger log)
     {
@@ -47,7 +50,7 @@ internal sealed class FontSet : IDisposable
         }
 
         var codepoints = Codepoints();
-        return new FontSet(LoadOne(regular, codepoints), LoadOne(bold, codepoints), owned: true);
+        return new FontSet(LoadOne(regular, codepoints), LoadOne(bold, codepoints), owned: true) { BoldFile = bold };
     }
 
     /// <summary>The largest font file read: DejaVu Sans is under a megabyte.</summary>

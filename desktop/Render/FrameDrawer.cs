@@ -28,7 +28,7 @@ internal sealed class FrameDrawer : IDisposable
         Fonts = FontSet.Load(fontsDirectory, log);
         _world = new WorldRenderer(log);
         _labels = new LabelRenderer(Fonts);
-        _logo = new LogoDrawer(fontsDirectory);
+        _logo = new LogoDrawer(Fonts);
         Ui = new UiRenderer(Fonts) { DrawInstead = _logo.TryDraw };
         Debug = new DebugOverlay(Fonts);
     }

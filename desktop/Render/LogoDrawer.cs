@@ -11,7 +11,7 @@ namespace Ringrise.Desktop.Render;
 /// rasterised at the size they are drawn (again when the window's size changes it), so the logo is crisp at every
 /// size rather than an enlarged atlas.
 /// </summary>
-internal sealed class LogoDrawer(string fontsDirectory) : IDisposable
+internal sealed class LogoDrawer(FontSet fonts) : IDisposable
 {
     public const string LabelName = "Logo";
 
@@ -21,10 +21,8 @@ internal sealed class LogoDrawer(string fontsDirectory) : IDisposable
     private static readonly GameColor GoldGloss = GameColor.FromHex("#FFE27A");
     private static readonly GameColor Edge = GameColor.FromHex("#1B2454");
 
-    private readonly string _path = Path.Combine(fontsDirectory, "DejaVuSans-Bold.ttf");
     private Font _font;
     private int _fontSize;
-    private bool _missing;
 
     /// <summary>Draws the logo for <paramref name="label"/> if it is the logo's; false for any other label.</summary>
     public bool TryDraw(TextLabel label, Rectangle r, float scale)
@@ -85,15 +83,15 @@ internal sealed class LogoDrawer(string fontsDirectory) : IDisposable
             return _font;
         }
 
-        if (_missing || !File.Exists(_path))
+        // The font set's own checked bytes: a file that failed its check never reaches the rasteriser here either.
+        if (fonts.BoldFile is not { } file)
         {
-            _missing = true;
             return null;
         }
 
         Unload();
         int[] letters = [.. "ABCDEFGHIJKLMNOPQRSTUVWXYZ".Select(c => (int)c)];
-        _font = Raylib.LoadFontEx(_path, px, letters, letters.Length);
+        _font = Raylib.LoadFontFromMemory(".ttf", file, px, letters, letters.Length);
         Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         _fontSize = px;
         return _font;
